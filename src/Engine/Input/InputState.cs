@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The input of one frame, pushed into the engine by the loop (the window backend or a test).
+/// Pointer coordinates are in canvas units (the 1280x720 reference canvas).
+/// </summary>
+public sealed class InputState
+{
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerDown { get; set; }
+    public HashSet<string> ButtonsDown { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, float> Axes { get; } = new(StringComparer.Ordinal);
+
+    public InputState Clone()
+    {
+        var c = new InputState { PointerPosition = PointerPosition, PointerDown = PointerDown };
+        c.ButtonsDown.UnionWith(ButtonsDown);
+        foreach (var kv in Axes) c.Axes[kv.Key] = kv.Value;
+        return c;
+    }
+}
+
+/// <summary>Axis and button input of the current frame.</summary>
+public static class Input
+{
+    private static EngineRuntime R => EngineRuntime.RequireCurrent();
+
+    public static Vector2 PointerPosition => R.CurrentInput.PointerPosition;
+    public static bool PointerDown => R.CurrentInput.PointerDown;
+
+    /// <summary>Value of a named axis ("Horizontal", "Vertical"), from -1 to 1; 0 when unknown.</summary>
+    public static float GetAxis(string name) => R.CurrentInput.Axes.TryGetValue(name, out var v) ? v : 0f;
+
+    /// <summary>True while a named button ("Fire1", "Jump") is held.</summary>
+    public static bool GetButton(string name) => R.CurrentInput.ButtonsDown.Contains(name);
+
+    /// <summary>True in the frame a named button went down.</summary>
+    public static bool GetButtonDown(string name) => R.CurrentInput.ButtonsDown.Contains(name) && !R.PreviousInput.ButtonsDown.Contains(name);
+
+    /// <summary>True in the frame a named button went up.</summary>
+    public static bool GetButtonUp(string name) => !R.CurrentInput.ButtonsDown.Contains(name) && R.PreviousInput.ButtonsDown.Contains(name);
+}

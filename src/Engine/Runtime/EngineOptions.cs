@@ -1,0 +1,52 @@
+namespace Engine;
+
+/// <summary>What an engine is started with: platform, command line, host services and folders.</summary>
+public sealed class EngineOptions
+{
+    public PlatformId Platform { get; init; } = PlatformId.LinuxPlayer;
+
+    /// <summary>The command line, the program itself first.</summary>
+    public IReadOnlyList<string> CommandLine { get; init; } = ["client"];
+
+    public IAppHost Host { get; init; } = new RecordingAppHost();
+
+    public ISettingsStore SettingsStore { get; init; } = new MemorySettingsStore();
+
+    /// <summary>Writable data folder (settings, content cache).</summary>
+    public string PersistentDataPath { get; init; } = Path.Combine(Path.GetTempPath(), "client-data");
+
+    /// <summary>Folder of the resources shipped with the client; null for none.</summary>
+    public string? BuiltinResourceRoot { get; init; }
+
+    /// <summary>Length of one physics step in game seconds.</summary>
+    public float PhysicsStep { get; init; } = 0.02f;
+}
+
+/// <summary>A subsystem the engine steps every frame (asset operations, web requests, decoders).</summary>
+public interface IEngineSystem
+{
+    /// <summary>Runs at the start of a frame, before starts and frame callbacks, so results are seen this frame.</summary>
+    void EarlyFrame();
+
+    /// <summary>Runs after the routines of the frame.</summary>
+    void LateFrame();
+
+    /// <summary>The engine is shutting down.</summary>
+    void Shutdown();
+}
+
+/// <summary>Built-in resources of the running engine.</summary>
+public static class Builtin
+{
+    /// <summary>Loads a built-in template or data asset by name; null when missing.</summary>
+    public static T? Load<T>(string name) where T : class => EngineRuntime.RequireCurrent().Builtin.Load<T>(name);
+}
+
+/// <summary>The open scenes of the running engine.</summary>
+public static class Scenes
+{
+    public static Scene ActiveScene => EngineRuntime.RequireCurrent().Scenes.ActiveScene;
+    public static IReadOnlyList<Scene> OpenScenes => EngineRuntime.RequireCurrent().Scenes.OpenScenes;
+    public static Scene Load(SceneData data, SceneLoadMode mode) => EngineRuntime.RequireCurrent().Scenes.Load(data, mode);
+    public static Scene LoadBuiltin(string name, SceneLoadMode mode = SceneLoadMode.Single) => EngineRuntime.RequireCurrent().Scenes.LoadBuiltin(name, mode);
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Engine;
+
+/// <summary>Where a field value comes from, for resolving references and for error texts.</summary>
+internal readonly record struct FieldContext(string File, string ObjectPath, Func<string, SceneObject?> FindByPath, AssetResolver? Assets);
+
+/// <summary>
+/// Sets the fields that a file gives a component, as the editor would: public fields and properties,
+/// and non-public ones marked [Authored]. References to objects and components are {"ref": "path"},
+/// assets are {"asset": "name"}; everything else is plain JSON of the member's type.
+/// </summary>
+internal static class FieldSetter
+{
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    internal static readonly JsonSerializerOptions Json = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        Converters = { new JsonStringEnumConverter(), new Vector2Converter(), new Vector3Converter(), new QuaternionConverter() },
+    };
+
+    public static void Set(Component component, string name, JsonElement value, FieldContext ctx)
+    {
+        var type = component.GetType();
+        string Where() => $"File '{ctx.File}', object '{ctx.ObjectPath}', component '{type.Name}', field '{name}'";
+        var (memberType, setter) = FindMember(type, name)
+            ?? throw new InvalidDataException($"{Where()}: no such authored field.");
+        object? converted;
+        try
+        {
+            converted = Convert(value, memberType, ctx, Where);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{Where()}: {e.Message}", e);
+        }
+        setter(component, converted);
+    }
+
+    private static (Type, Action<object, object?>)? FindMember(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            var f = t.GetField(name, Flags | BindingFlags.DeclaredOnly);
+            if (f is not null && !f.IsInitOnly && (f.IsPublic || f.IsDefined(typeof(AuthoredAttribute))))
+                return (f.FieldType, f.SetValue);
+            var p = t.GetProperty(name, Flags | BindingFlags.DeclaredOnly);
+            if (p is not null && p.SetMethod is { } set && (set.IsPublic || p.IsDefined(typeof(AuthoredAttribute))))
+                return (p.PropertyType, p.SetValue);
+        }
+        return null;
+    }
+
+    private static object? Convert(JsonElement value, Type memberType, FieldContext ctx, Func<string> where)
+    {
+        if (value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out var refPath))
+        {
+            var path = refPath.GetString() ?? "";
+            var target = ctx.FindByPath(path) ?? throw new InvalidDataException($"{where()}: referenced object '{path}' is not in the file.");
+            if (memberType == typeof(SceneObject)) return target;
+            if (typeof(Component).IsAssignableFrom(memberType))
+                return target.GetComponent(memberType) ?? throw new InvalidDataException($"{where()}: object '{path}' has no {memberType.Name}.");
+            throw new InvalidDataException($"{where()}: a reference cannot fill a field of type {memberType.Name}.");
+        }
+        if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("asset", out var assetName))
+        {
+            var n = assetName.GetString() ?? "";
+            if (ctx.Assets is null) throw new InvalidDataException($"{where()}: asset '{n}' cannot be resolved here (no asset source).");
+            return ctx.Assets(n, memberType) ?? throw new InvalidDataException($"{where()}: asset '{n}' ({memberType.Name}) is missing.");
+        }
+        return value.Deserialize(memberType, Json);
+    }
+
+    private sealed class Vector2Converter : JsonConverter<Vector2>
+    {
+        public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var v = JsonSerializer.Deserialize<float[]>(ref reader) ?? [];
+            return v.Length == 2 ? new Vector2(v[0], v[1]) : throw new JsonException("expected [x, y].");
+        }
+        public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options) => JsonSerializer.Serialize(writer, new[] { value.X, value.Y });
+    }
+
+    private sealed class Vector3Converter : JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var v = JsonSerializer.Deserialize<float[]>(ref reader) ?? [];
+            return v.Length == 3 ? new Vector3(v[0], v[1], v[2]) : throw new JsonException("expected [x, y, z].");
+        }
+        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options) => JsonSerializer.Serialize(writer, new[] { value.X, value.Y, value.Z });
+    }
+
+    private sealed class QuaternionConverter : JsonConverter<Quaternion>
+    {
+        public override Quaternion Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var v = JsonSerializer.Deserialize<float[]>(ref reader) ?? [];
+            return v.Length == 4 ? new Quaternion(v[0], v[1], v[2], v[3]) : throw new JsonException("expected [x, y, z, w].");
+        }
+        public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options) => JsonSerializer.Serialize(writer, new[] { value.X, value.Y, value.Z, value.W });
+    }
+}

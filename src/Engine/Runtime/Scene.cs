@@ -1,0 +1,112 @@
+namespace Engine;
+
+/// <summary>How a scene load treats the scenes already open.</summary>
+public enum SceneLoadMode
+{
+    /// <summary>Replaces every open scene; objects kept across loads survive.</summary>
+    Single,
+    /// <summary>Opens the scene beside the others.</summary>
+    Additive,
+}
+
+/// <summary>Whether a loaded scene gets its own physics world.</summary>
+public enum LocalPhysicsMode { None, Physics2D, Physics3D }
+
+/// <summary>An open scene: a name and its root objects in order.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> RootList = new();
+
+    internal Scene(string name) => Name = name;
+
+    public string Name { get; }
+
+    public bool IsLoaded { get; internal set; } = true;
+
+    public IReadOnlyList<SceneObject> RootObjects => RootList;
+
+    internal void AddRoot(SceneObject o) { if (!RootList.Contains(o)) RootList.Add(o); }
+    internal void RemoveRoot(SceneObject o) => RootList.Remove(o);
+    internal int IndexOfRoot(SceneObject o) => RootList.IndexOf(o);
+
+    /// <summary>Finds a root object by name, or an object by path from a root ("Root/Child").</summary>
+    public SceneObject? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var r in RootList)
+        {
+            if (r.IsDestroyed || r.Name != rootName) continue;
+            return slash < 0 ? r : r.Find(path[(slash + 1)..]);
+        }
+        return null;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>The open scenes, the active one and the scene of objects kept across loads.</summary>
+public sealed class SceneSet
+{
+    private readonly EngineRuntime _runtime;
+    private readonly List<Scene> _scenes = new();
+
+    internal SceneSet(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        KeptScene = new Scene("KeptAcrossLoads");
+        ActiveScene = new Scene("Untitled");
+        _scenes.Add(ActiveScene);
+    }
+
+    /// <summary>The scene new root objects go into.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holds the objects that survive single-mode loads.</summary>
+    public Scene KeptScene { get; }
+
+    public IReadOnlyList<Scene> OpenScenes => _scenes;
+
+    internal void Keep(SceneObject o)
+    {
+        if (o.Parent is not null) throw new InvalidOperationException($"Only a root object can be kept across scene loads ('{o.Name}' has a parent).");
+        o.Scene?.RemoveRoot(o);
+        o.SetSceneRecursive(KeptScene);
+        KeptScene.AddRoot(o);
+    }
+
+    /// <summary>Opens a scene from its data; the objects wake inside this call.</summary>
+    public Scene Load(SceneData data, SceneLoadMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (mode == SceneLoadMode.Single)
+        {
+            foreach (var s in _scenes.ToArray()) Close(s);
+        }
+        var scene = new Scene(data.Name);
+        _scenes.Add(scene);
+        ActiveScene = scene;
+        TemplateInstantiator.InstantiateScene(_runtime, data, scene);
+        return scene;
+    }
+
+    /// <summary>Closes an open scene and destroys its objects.</summary>
+    public void Close(Scene scene)
+    {
+        if (!_scenes.Remove(scene)) return;
+        foreach (var root in scene.RootList.ToArray()) _runtime.DestroyObject(root);
+        scene.IsLoaded = false;
+        if (ReferenceEquals(ActiveScene, scene))
+        {
+            if (_scenes.Count == 0) _scenes.Add(new Scene("Untitled"));
+            ActiveScene = _scenes[^1];
+        }
+    }
+
+    /// <summary>Loads a scene shipped with the client (built-in resources).</summary>
+    public Scene LoadBuiltin(string name, SceneLoadMode mode = SceneLoadMode.Single)
+    {
+        var data = _runtime.Builtin.LoadScene(name) ?? throw new InvalidOperationException($"Built-in scene '{name}' is missing.");
+        return Load(data, mode);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>Storage behind the persistent settings.</summary>
+public interface ISettingsStore
+{
+    IDictionary<string, string> Load();
+    void Save(IReadOnlyDictionary<string, string> values);
+}
+
+/// <summary>Keeps settings in memory only; tests use it.</summary>
+public sealed class MemorySettingsStore : ISettingsStore
+{
+    public Dictionary<string, string> Saved { get; } = new();
+    public int SaveCount { get; private set; }
+    public IDictionary<string, string> Load() => new Dictionary<string, string>(Saved);
+    public void Save(IReadOnlyDictionary<string, string> values)
+    {
+        Saved.Clear();
+        foreach (var kv in values) Saved[kv.Key] = kv.Value;
+        SaveCount++;
+    }
+}
+
+/// <summary>
+/// Settings in one JSON file. Saving writes a temporary file and renames it over the old one,
+/// so a crash leaves either the old settings or the new ones, never a torn file.
+/// </summary>
+public sealed class FileSettingsStore : ISettingsStore
+{
+    private readonly string _path;
+
+    public FileSettingsStore(string path) => _path = path ?? throw new ArgumentNullException(nameof(path));
+
+    public string FilePath => _path;
+
+    public IDictionary<string, string> Load()
+    {
+        if (!File.Exists(_path)) return new Dictionary<string, string>();
+        try
+        {
+            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_path));
+            return values ?? new Dictionary<string, string>();
+        }
+        catch (JsonException e)
+        {
+            // A damaged file must not stop the client; keep it aside for inspection and start empty.
+            EngineLog.Warning($"Settings file '{_path}' is unreadable and was set aside: {e.Message}");
+            File.Move(_path, _path + ".bad", overwrite: true);
+            return new Dictionary<string, string>();
+        }
+    }
+
+    public void Save(IReadOnlyDictionary<string, string> values)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+        var tmp = _path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            JsonSerializer.Serialize(fs, values, new JsonSerializerOptions { WriteIndented = true });
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, _path, overwrite: true);
+    }
+}
+
+/// <summary>Persistent key-value string settings: get with default, set, save.</summary>
+public static class Settings
+{
+    private static EngineRuntime R => EngineRuntime.RequireCurrent();
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return R.SettingsValues.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        R.SettingsValues[key] = value;
+    }
+
+    public static bool HasKey(string key) => R.SettingsValues.ContainsKey(key);
+
+    public static void DeleteKey(string key) => R.SettingsValues.Remove(key);
+
+    /// <summary>Writes every value to persistent storage now.</summary>
+    public static void Save() => R.Options.SettingsStore.Save(R.SettingsValues);
+}

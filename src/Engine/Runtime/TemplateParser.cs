@@ -1,0 +1,129 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Reads template and scene files (JSON). Every error names the file and, where there is one,
+/// the object, so a broken file is found at once.
+/// </summary>
+public static class TemplateParser
+{
+    /// <summary>Parses a template file's text: one root object.</summary>
+    public static ObjectData ParseTemplate(string json, string sourceFile)
+    {
+        using var doc = Open(json, sourceFile);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"Template file '{sourceFile}': the top level must be an object.");
+        return ParseObject(doc.RootElement, sourceFile, parentPath: null);
+    }
+
+    /// <summary>Parses a scene file's text: {"scene": name, "objects": [...]}.</summary>
+    public static SceneData ParseScene(string json, string sourceFile, AssetResolver? assets = null)
+    {
+        using var doc = Open(json, sourceFile);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"Scene file '{sourceFile}': the top level must be an object.");
+        var name = root.TryGetProperty("scene", out var n) && n.ValueKind == JsonValueKind.String
+            ? n.GetString()!
+            : throw new InvalidDataException($"Scene file '{sourceFile}': \"scene\" (the scene's name) is missing.");
+        var objects = new List<ObjectData>();
+        if (root.TryGetProperty("objects", out var list))
+        {
+            if (list.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"Scene file '{sourceFile}': \"objects\" must be an array.");
+            foreach (var o in list.EnumerateArray()) objects.Add(ParseObject(o, sourceFile, parentPath: null));
+        }
+        return new SceneData { Name = name, SourceFile = sourceFile, Objects = objects, Assets = assets };
+    }
+
+    private static JsonDocument Open(string json, string sourceFile)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        try
+        {
+            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"File '{sourceFile}' is not valid JSON: {e.Message}", e);
+        }
+    }
+
+    private static ObjectData ParseObject(JsonElement e, string file, string? parentPath)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"File '{file}': an object entry under '{parentPath ?? "(root)"}' is not a JSON object.");
+        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+        if (name.Length == 0) throw new InvalidDataException($"File '{file}': an object under '{parentPath ?? "(root)"}' has no \"name\".");
+        var path = parentPath is null ? name : parentPath + "/" + name;
+        string Where() => $"File '{file}', object '{path}'";
+
+        var components = new List<ComponentData>();
+        if (e.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{Where()}: \"components\" must be an array.");
+            foreach (var c in comps.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                    throw new InvalidDataException($"{Where()}: a component entry has no \"type\".");
+                var typeName = t.GetString()!;
+                var type = ComponentTypes.Find(typeName)
+                    ?? throw new InvalidDataException($"{Where()}: unknown component type '{typeName}'.");
+                var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+                if (c.TryGetProperty("fields", out var f))
+                {
+                    if (f.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{Where()}: \"fields\" of '{typeName}' must be an object.");
+                    foreach (var p in f.EnumerateObject()) fields[p.Name] = p.Value.Clone();
+                }
+                var enabled = !c.TryGetProperty("enabled", out var en) || en.ValueKind != JsonValueKind.False;
+                components.Add(new ComponentData { Type = type, Enabled = enabled, Fields = fields });
+            }
+        }
+
+        var children = new List<ObjectData>();
+        if (e.TryGetProperty("children", out var kids))
+        {
+            if (kids.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{Where()}: \"children\" must be an array.");
+            foreach (var k in kids.EnumerateArray()) children.Add(ParseObject(k, file, path));
+        }
+
+        return new ObjectData
+        {
+            Name = name,
+            Path = path,
+            Active = !e.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False,
+            Position = e.TryGetProperty("position", out var pos) ? ReadVector3(pos, Where) : Vector3.Zero,
+            Rotation = e.TryGetProperty("rotation", out var rot) ? ReadQuaternion(rot, Where) : Quaternion.Identity,
+            Scale = e.TryGetProperty("scale", out var sc) ? ReadVector3(sc, Where) : Vector3.One,
+            Components = components,
+            Children = children,
+        };
+    }
+
+    internal static Vector3 ReadVector3(JsonElement e, Func<string> where)
+    {
+        var v = ReadFloats(e, where, 3);
+        return new Vector3(v[0], v[1], v[2]);
+    }
+
+    internal static Quaternion ReadQuaternion(JsonElement e, Func<string> where)
+    {
+        var v = ReadFloats(e, where, 4);
+        return new Quaternion(v[0], v[1], v[2], v[3]);
+    }
+
+    internal static float[] ReadFloats(JsonElement e, Func<string> where, int count)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
+            throw new InvalidDataException($"{where()}: expected an array of {count} numbers.");
+        var result = new float[count];
+        var i = 0;
+        foreach (var x in e.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number) throw new InvalidDataException($"{where()}: expected an array of {count} numbers.");
+            result[i++] = x.GetSingle();
+        }
+        return result;
+    }
+}

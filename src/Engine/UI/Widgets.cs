@@ -1,0 +1,67 @@
+namespace Engine.UI;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A picture (or a plain colour when it has none) filling its rect, with an alpha for fades.</summary>
+public sealed class RawImage : Component
+{
+    public Texture? Texture { get; set; }
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Opacity from 0 to 1, multiplied into the colour; cross-fades move it.</summary>
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>Whether the image catches the pointer (and so blocks what lies under it).</summary>
+    public bool BlocksPointer { get; set; } = true;
+}
+
+/// <summary>A line (or lines) of text in its rect.</summary>
+public sealed class TextLabel : Component
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 24;
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+}
+
+/// <summary>A horizontal bar showing a value between its minimum and maximum.</summary>
+public sealed class Slider : Component
+{
+    private float _value;
+
+    public float MinValue { get; set; }
+    public float MaxValue { get; set; } = 1f;
+    public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 0.9f);
+    public Color FillColor { get; set; } = new(0.2f, 0.7f, 1f);
+
+    /// <summary>The value, kept between the minimum and the maximum.</summary>
+    public float Value
+    {
+        get => _value;
+        set => _value = float.IsNaN(value) ? MinValue : Math.Clamp(value, MinValue, Math.Max(MinValue, MaxValue));
+    }
+
+    /// <summary>How full the bar is, from 0 to 1.</summary>
+    public float NormalizedValue => MaxValue > MinValue ? (Value - MinValue) / (MaxValue - MinValue) : 0f;
+}
+
+/// <summary>A clickable area; click handlers run in the order they were added.</summary>
+public sealed class Button : Component
+{
+    private readonly List<Action> _handlers = new();
+
+    public bool Interactable { get; set; } = true;
+
+    public int HandlerCount => _handlers.Count;
+
+    public void AddClickHandler(Action handler) => _handlers.Add(handler ?? throw new ArgumentNullException(nameof(handler)));
+
+    public void RemoveClickHandler(Action handler) => _handlers.Remove(handler);
+
+    /// <summary>Clicks the button as the pointer would: only when it is active, enabled and interactable.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        foreach (var h in _handlers.ToArray()) h();
+    }
+}

@@ -1,0 +1,75 @@
+using Engine;
+using Engine.Events;
+
+namespace TestSupport;
+
+/// <summary>
+/// The one way tests build an engine: in-memory settings, a captured log, a recording app host,
+/// a fresh event bus, and frames stepped by hand. Dispose restores the previous log sink.
+/// </summary>
+public sealed class EngineHarness : IDisposable
+{
+    private readonly ILogSink _previousSink;
+
+    public EngineHarness(
+        PlatformId platform = PlatformId.LinuxPlayer,
+        IReadOnlyList<string>? commandLine = null,
+        string? builtinRoot = null,
+        MemorySettingsStore? settings = null,
+        string? dataPath = null)
+    {
+        EventBus.ResetForTests();
+        Log = new ListLogSink();
+        _previousSink = EngineLog.SetSink(Log);
+        Host = new RecordingAppHost();
+        Settings = settings ?? new MemorySettingsStore();
+        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "client-tests", Guid.NewGuid().ToString("N"));
+        Runtime = new EngineRuntime(new EngineOptions
+        {
+            Platform = platform,
+            CommandLine = commandLine ?? ["client"],
+            Host = Host,
+            SettingsStore = Settings,
+            PersistentDataPath = DataPath,
+            BuiltinResourceRoot = builtinRoot,
+        });
+    }
+
+    public EngineRuntime Runtime { get; }
+    public ListLogSink Log { get; }
+    public RecordingAppHost Host { get; }
+    public MemorySettingsStore Settings { get; }
+    public string DataPath { get; }
+
+    /// <summary>Default frame length: 60 frames per second.</summary>
+    public const float Frame = 1f / 60f;
+
+    public void Step(int frames = 1, float delta = Frame, InputState? input = null)
+    {
+        for (var i = 0; i < frames; i++) Runtime.Step(delta, input);
+    }
+
+    /// <summary>Steps until the condition holds; fails after the given number of frames.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 600, float delta = Frame)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Runtime.Step(delta);
+        }
+        if (condition()) return maxFrames;
+        throw new TimeoutException($"Condition not met within {maxFrames} frames. Log:\n{LogText}");
+    }
+
+    public IEnumerable<string> Messages(LogLevel level) => Log.Entries.Where(e => e.Level == level).Select(e => e.Message);
+
+    public string LogText => string.Join("\n", Log.Entries.Select(e => $"[{e.Level}] {e.Message}"));
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        EngineLog.SetSink(_previousSink);
+        EventBus.ResetForTests();
+        try { if (Directory.Exists(DataPath)) Directory.Delete(DataPath, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,35 @@
+namespace ContentServer;
+
+/// <summary>
+/// One request as the server saw and answered it: method, URL path, query (with its '?', or empty),
+/// the Range header as sent (null without one) and the status code of the answer. It is logged when
+/// the answer is decided, before any injected delay and before the first byte goes out, so a client
+/// that has its answer finds the record already there. A request refused before it reached the file
+/// lookup (a bad path) is logged too.
+/// </summary>
+public sealed record RequestRecord(string Method, string Path, string Query, string? Range, int StatusCode);
+
+/// <summary>The server's request log, appended from many connections and read by tests.</summary>
+internal sealed class RequestLog
+{
+    private readonly Lock _gate = new();
+    private readonly List<RequestRecord> _records = [];
+
+    public void Add(RequestRecord record)
+    {
+        lock (_gate)
+            _records.Add(record);
+    }
+
+    public IReadOnlyList<RequestRecord> Snapshot()
+    {
+        lock (_gate)
+            return _records.ToArray();
+    }
+
+    public void Clear()
+    {
+        lock (_gate)
+            _records.Clear();
+    }
+}
