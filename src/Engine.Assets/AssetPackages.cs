@@ -24,6 +24,9 @@ public static partial class AssetPackages
     /// </summary>
     public static string SimulateBuild(string packageName, string bundleType) => throw new NotImplementedException();
 
+    /// <summary>Forgets every package and the initialisation; only tests start a new "process".</summary>
+    internal static void ResetForTests() { }
+
     /// <summary>Bundle type of an editor simulation.</summary>
     public const string VirtualBundleType = "VirtualBundle";
 }

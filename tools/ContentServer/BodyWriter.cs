@@ -58,7 +58,6 @@ internal static class BodyWriter
         {
             await context.Response.StartAsync(aborted);
             await body.FlushAsync(aborted);
-            context.Abort();
         }
     }
 }

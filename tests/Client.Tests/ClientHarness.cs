@@ -1,0 +1,52 @@
+using Engine;
+using Engine.Assets;
+using TestSupport;
+
+/// <summary>
+/// An engine for client tests with the client's process-wide state reset: event bus, game manager,
+/// package slot, compatibility approval and the asset-package manager. Every client test builds its
+/// engine through this.
+/// </summary>
+internal sealed class ClientHarness : IDisposable
+{
+    public ClientHarness(
+        PlatformId platform = PlatformId.LinuxPlayer,
+        IReadOnlyList<string>? commandLine = null,
+        string? builtinRoot = null,
+        MemorySettingsStore? settings = null,
+        string? dataPath = null)
+    {
+        ResetClientState();
+        Engine = new EngineHarness(platform, commandLine, builtinRoot ?? BuiltinContentRoot, settings, dataPath);
+    }
+
+    public EngineHarness Engine { get; }
+
+    /// <summary>The client's own built-in resources folder (content/builtin in the repository).</summary>
+    public static string BuiltinContentRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content", "builtin");
+                if (Directory.Exists(candidate)) return candidate;
+            }
+            throw new DirectoryNotFoundException("content/builtin was not found above the test folder.");
+        }
+    }
+
+    private static void ResetClientState()
+    {
+        GameAssetPackage.ResetForTests();
+        PlayerPackageCompatibility.ClearApproval();
+        AssetPackages.ResetForTests();
+        // GameManager.ResetForTests(); -- added with GameManager
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        ResetClientState();
+    }
+}
