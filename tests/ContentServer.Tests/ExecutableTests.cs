@@ -13,7 +13,7 @@ public sealed partial class ExecutableTests : ServerTestBase
         string server = Path.Combine(AppContext.BaseDirectory, "ContentServer.dll");
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { server, "--root", Root, "--port", "0", "--url-file", urlFile, "--fault", JsonPath + "=Status:503x1" },
+            ArgumentList = { server, "--root", Root, "--port", "0", "--url-file", urlFile, "--fault", JsonPath + "=Status:503x1", "--fault", "*.bundle=CutAfterBytes:100" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
@@ -34,11 +34,14 @@ public sealed partial class ExecutableTests : ServerTestBase
             using HttpResponseMessage served = await Client.GetAsync(new Uri(baseUrl, JsonPath.TrimStart('/')));
             Assert.Equal(503, (int)faulty.StatusCode);
             Assert.Equal(JsonBytes, await served.Content.ReadAsByteArrayAsync());
+            await Assert.ThrowsAnyAsync<HttpRequestException>(() => Client.GetByteArrayAsync(new Uri(baseUrl, BundlePath.TrimStart('/'))));
 
             Assert.Equal(0, Kill(process.Id, Sigterm));
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
             Assert.Equal(0, process.ExitCode);
             Assert.Equal("", await process.StandardOutput.ReadToEndAsync());
+            // An intended cut is no error worth printing: the log stays empty.
+            Assert.Equal("", await process.StandardError.ReadToEndAsync());
         }
         finally
         {

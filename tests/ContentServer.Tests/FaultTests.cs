@@ -44,15 +44,33 @@ public sealed class FaultTests : ServerTestBase
     [InlineData(0)]
     [InlineData(1000)]
     [InlineData(4095)]
-    public async Task Cut_fault_ends_the_body_early_with_a_failure(long cutAfter)
+    public async Task Cut_fault_delivers_exactly_the_bytes_before_the_cut_then_a_failure(long cutAfter)
     {
         Host.Faults.Add(new FaultRule(BundlePath, FaultKind.CutAfterBytes, cutAfter));
 
         (byte[] body, Exception? failure) = await ReadStreamingAsync(BundlePath);
 
         Assert.NotNull(failure);
-        Assert.InRange(body.Length, 0, cutAfter);
-        Assert.Equal(BundleBytes.AsSpan(0, body.Length).ToArray(), body);
+        Assert.Equal(BundleBytes.AsSpan(0, (int)cutAfter).ToArray(), body);
+    }
+
+    [Fact]
+    public async Task Cut_fault_counts_bytes_of_the_requested_range()
+    {
+        Host.Faults.Add(new FaultRule(BundlePath, FaultKind.CutAfterBytes, 100));
+
+        (byte[] body, Exception? failure) = await ReadStreamingAsync(BundlePath, "bytes=1000-");
+
+        Assert.NotNull(failure);
+        Assert.Equal(BundleBytes.AsSpan(1000, 100).ToArray(), body);
+    }
+
+    [Fact]
+    public async Task Whole_body_reads_of_a_cut_answer_fail()
+    {
+        Host.Faults.Add(new FaultRule(BundlePath, FaultKind.CutAfterBytes, 1000));
+
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => Client.GetByteArrayAsync(Url(BundlePath)));
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public sealed class RangeTests : ServerTestBase
         Host.Faults.Add(new FaultRule(BundlePath, FaultKind.CutAfterBytes, 1500, RemainingCount: 1));
         (byte[] first, Exception? failure) = await ReadStreamingAsync(BundlePath);
         Assert.NotNull(failure);
-        Assert.InRange(first.Length, 1, BundleBytes.Length - 1);
+        Assert.Equal(1500, first.Length);
 
         using HttpResponseMessage rest = await GetAsync(BundlePath, $"bytes={first.Length}-");
 

@@ -11,7 +11,8 @@ internal static class BodyWriter
 
     /// <param name="source">The file, or null to send spaces (the oversize fault).</param>
     /// <param name="length">Length of the whole body, which fixes where "past the end" is for AlterBytes.</param>
-    public static async Task WriteAsync(HttpContext context, Stream? source, long length, long start, long count, FaultPlan plan, CancellationToken aborted)
+    /// <returns>True when the body was cut before its end; the caller leaves the rest unsent.</returns>
+    public static async Task<bool> WriteAsync(HttpContext context, Stream? source, long length, long start, long count, FaultPlan plan, CancellationToken aborted)
     {
         Stream body = context.Response.Body;
         // A cut at or past the end of the range leaves nothing to cut: the body goes out whole.
@@ -56,8 +57,10 @@ internal static class BodyWriter
 
         if (cut)
         {
+            // Headers go out even for a cut at 0, so the client sees an answer that then breaks off.
             await context.Response.StartAsync(aborted);
             await body.FlushAsync(aborted);
         }
+        return cut;
     }
 }

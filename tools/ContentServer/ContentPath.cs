@@ -4,9 +4,10 @@ namespace ContentServer;
 internal static class ContentPath
 {
     /// <summary>
-    /// Gives the full file path for a URL path, or null when the path is not a plain relative path
-    /// under the root: parent or current segments, backslashes, control characters, encoded slashes
-    /// and anything that would resolve outside the root are refused, whether or not the file exists.
+    /// Gives the full path for a URL path (the root itself for "/", a directory for a trailing "/"; the
+    /// caller serves files only), or null when the path is not a plain relative path under the root:
+    /// parent or current segments, backslashes, control characters, encoded slashes and anything that
+    /// would resolve outside the root are refused, whether or not such a file exists.
     /// </summary>
     public static string? Resolve(string root, string urlPath)
     {

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http;
 namespace ContentServer;
 
 /// <summary>Answers one request: file lookup, faults, range, headers; the body is left to <see cref="BodyWriter"/>.</summary>
-internal sealed class ContentRequestHandler(string root, FaultSet faults, RequestLog log)
+internal sealed class ContentRequestHandler(string root, FaultSet faults, RequestLog log, ServerLog serverLog)
 {
     private const string JsonType = "application/json; charset=utf-8";
     private const string BinaryType = "application/octet-stream";
@@ -37,7 +37,8 @@ internal sealed class ContentRequestHandler(string root, FaultSet faults, Reques
         CancellationToken aborted = context.RequestAborted;
         try
         {
-            await AnswerAsync(context, file, head, range, plan, Record, aborted);
+            if (await AnswerAsync(context, file, head, range, plan, Record, aborted))
+                ExpectCut(context);
         }
         catch (OperationCanceledException) when (aborted.IsCancellationRequested)
         {
@@ -45,7 +46,8 @@ internal sealed class ContentRequestHandler(string root, FaultSet faults, Reques
         }
     }
 
-    private static async Task AnswerAsync(HttpContext context, string file, bool head, string? range, FaultPlan plan, Action<int> record, CancellationToken aborted)
+    /// <returns>True when the body was cut short on purpose.</returns>
+    private static async Task<bool> AnswerAsync(HttpContext context, string file, bool head, string? range, FaultPlan plan, Action<int> record, CancellationToken aborted)
     {
         HttpResponse response = context.Response;
         if (plan.Status is int status)
@@ -53,7 +55,7 @@ internal sealed class ContentRequestHandler(string root, FaultSet faults, Reques
             record(status);
             await Task.Delay(plan.DelayMs, aborted);
             SetEmpty(response, status);
-            return;
+            return false;
         }
 
         bool filler = plan.Oversize is not null;
@@ -62,7 +64,7 @@ internal sealed class ContentRequestHandler(string root, FaultSet faults, Reques
             record(StatusCodes.Status404NotFound);
             await Task.Delay(plan.DelayMs, aborted);
             SetEmpty(response, StatusCodes.Status404NotFound);
-            return;
+            return false;
         }
 
         // FileShare.Delete lets the builder swap a file in by rename while it is being served.
@@ -71,26 +73,42 @@ internal sealed class ContentRequestHandler(string root, FaultSet faults, Reques
         ByteRange selected = ByteRange.Parse(range, length);
 
         response.Headers.AcceptRanges = "bytes";
-        response.ContentType = file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? JsonType : BinaryType;
         if (selected.Outcome == RangeOutcome.Unsatisfiable)
         {
             record(StatusCodes.Status416RangeNotSatisfiable);
             await Task.Delay(plan.DelayMs, aborted);
             response.Headers.ContentRange = $"bytes */{length}";
             SetEmpty(response, StatusCodes.Status416RangeNotSatisfiable);
-            return;
+            return false;
         }
 
         int code = selected.Outcome == RangeOutcome.Partial ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
         record(code);
         await Task.Delay(plan.DelayMs, aborted);
         response.StatusCode = code;
+        response.ContentType = file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? JsonType : BinaryType;
         response.ContentLength = selected.Length;
         if (code == StatusCodes.Status206PartialContent)
             response.Headers.ContentRange = $"bytes {selected.Start}-{selected.Start + selected.Length - 1}/{length}";
         if (head)
-            return;
-        await BodyWriter.WriteAsync(context, source, length, selected.Start, selected.Length, plan, aborted);
+            return false;
+        return await BodyWriter.WriteAsync(context, source, length, selected.Start, selected.Length, plan, aborted);
+    }
+
+    /// <summary>
+    /// A cut ends the handler with fewer body bytes than announced. The web server then sends what was
+    /// written and closes the connection, so the client reliably gets exactly the bytes before the cut
+    /// (an abort could drop bytes still queued) and sees a short body; the error it logs is expected.
+    /// </summary>
+    private void ExpectCut(HttpContext context)
+    {
+        string trace = context.TraceIdentifier;
+        serverLog.ExpectCut(trace);
+        context.Response.OnCompleted(() =>
+        {
+            serverLog.Forget(trace);
+            return Task.CompletedTask;
+        });
     }
 
     private static void SetEmpty(HttpResponse response, int status)

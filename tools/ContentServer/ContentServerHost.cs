@@ -62,18 +62,25 @@ public sealed class ContentServerHost : IAsyncDisposable
             options.AddServerHeader = false;
             options.Listen(IPAddress.Loopback, port);
         });
-        builder.Logging.AddFilter(level => level >= LogLevel.Warning);
-        // stderr only: stdout carries the one "listening" line that scripts wait for.
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-        builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
+        var serverLog = new ServerLog();
+        builder.Logging.ClearProviders().SetMinimumLevel(LogLevel.Warning).AddProvider(serverLog);
         // The owner decides when to stop (tests by disposing, the command on a signal): no console hooks.
         builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
 
         WebApplication app = builder.Build();
-        var handler = new ContentRequestHandler(root, faults, log);
+        var handler = new ContentRequestHandler(root, faults, log, serverLog);
         app.Run(handler.HandleAsync);
-        await app.StartAsync(ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            // E.g. the port is taken: release what the build set up before passing the failure on.
+            await app.DisposeAsync();
+            throw;
+        }
 
         string bound = app.Urls.Single();
         var address = new Uri(bound);

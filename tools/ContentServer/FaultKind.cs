@@ -9,7 +9,7 @@ public enum FaultKind
     /// <summary>Wait the value in milliseconds before the first byte of the answer.</summary>
     Delay,
 
-    /// <summary>Send the headers and the first value bytes of the body, then abort the connection.</summary>
+    /// <summary>Send the headers and the first value bytes of the body, then close the connection (a short body).</summary>
     CutAfterBytes,
 
     /// <summary>Invert the byte at the value's file offset, or every byte when the value is <see cref="FaultRule.WholeBody"/>.</summary>
