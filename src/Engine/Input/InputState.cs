@@ -15,10 +15,21 @@ public sealed class InputState
 
     public InputState Clone()
     {
-        var c = new InputState { PointerPosition = PointerPosition, PointerDown = PointerDown };
-        c.ButtonsDown.UnionWith(ButtonsDown);
-        foreach (var kv in Axes) c.Axes[kv.Key] = kv.Value;
+        var c = new InputState();
+        c.CopyFrom(this);
         return c;
+    }
+
+    /// <summary>Makes this state equal to another without allocating once the collections have grown.</summary>
+    internal void CopyFrom(InputState other)
+    {
+        if (ReferenceEquals(this, other)) return;
+        PointerPosition = other.PointerPosition;
+        PointerDown = other.PointerDown;
+        ButtonsDown.Clear();
+        foreach (var b in other.ButtonsDown) ButtonsDown.Add(b);
+        Axes.Clear();
+        foreach (var kv in other.Axes) Axes[kv.Key] = kv.Value;
     }
 }
 

@@ -25,7 +25,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     {
         ArgumentNullException.ThrowIfNull(hex);
         var h = hex.StartsWith('#') ? hex[1..] : hex;
-        if ((h.Length != 6 && h.Length != 8) || !uint.TryParse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        if ((h.Length != 6 && h.Length != 8) || !uint.TryParse(h, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
             throw new FormatException($"'{hex}' is not a colour (#RRGGBB or #RRGGBBAA).");
         if (h.Length == 6) v = (v << 8) | 0xFF;
         return new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);

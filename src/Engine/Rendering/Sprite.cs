@@ -8,8 +8,11 @@ public sealed class Sprite : EngineObject
         Texture = texture ?? throw new ArgumentNullException(nameof(texture));
         X = x;
         Y = y;
-        Width = width > 0 ? width : texture.Width;
-        Height = height > 0 ? height : texture.Height;
+        Width = width > 0 ? width : texture.Width - x;
+        Height = height > 0 ? height : texture.Height - y;
+        // The backend reads these pixels straight from the texture: the rect must lie inside it.
+        if (x < 0 || y < 0 || Width <= 0 || Height <= 0 || x + Width > texture.Width || y + Height > texture.Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Sprite rect ({x}, {y}, {Width}, {Height}) is not inside the {texture.Width}x{texture.Height} texture.");
         Name = name;
     }
 

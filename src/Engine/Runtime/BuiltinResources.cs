@@ -27,7 +27,7 @@ public sealed class BuiltinResources
         {
             return JsonSerializer.Deserialize<T>(File.ReadAllText(file), FieldSetter.Json);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             throw new InvalidDataException($"Data asset file '{file}' is not a valid {typeof(T).Name}: {e.Message}", e);
         }

@@ -20,6 +20,27 @@ public sealed class EngineOptions
 
     /// <summary>Length of one physics step in game seconds.</summary>
     public float PhysicsStep { get; init; } = 0.02f;
+
+    /// <summary>
+    /// The app's folder in the user's data folder (the local application data folder, else
+    /// ~/.local/share): where the app keeps its settings and content cache across runs.
+    /// </summary>
+    public static string DefaultDataPath(string appName)
+    {
+        ArgumentNullException.ThrowIfNull(appName);
+        // One plain folder name: the path must stay inside the user's data folder.
+        if (appName.Trim().Length == 0 || appName is "." or ".." || appName.IndexOfAny(['/', '\\']) >= 0
+            || appName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+            throw new ArgumentException($"'{appName}' is not a folder name.", nameof(appName));
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (root.Length == 0)
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (home.Length == 0) throw new InvalidOperationException("The user has no home folder to keep the app's data in.");
+            root = Path.Combine(home, ".local", "share");
+        }
+        return Path.Combine(root, appName);
+    }
 }
 
 /// <summary>A subsystem the engine steps every frame (asset operations, web requests, decoders).</summary>

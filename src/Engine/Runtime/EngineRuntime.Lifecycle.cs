@@ -14,7 +14,8 @@ public sealed partial class EngineRuntime
 
     private static bool Overrides(Type type, string method) => OverrideCache.GetOrAdd((type, method), static key =>
     {
-        var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        // Parameterless lookup: an unrelated overload of the same name must neither match nor make the lookup ambiguous.
+        var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     });
 

@@ -8,14 +8,22 @@ namespace Engine;
 public sealed partial class EngineRuntime : IDisposable
 {
     private static EngineRuntime? _current;
+    /// <summary>Physics steps one frame may run; after a longer stall the backlog is dropped.</summary>
+    private const int MaxPhysicsStepsPerFrame = 8;
+
     private readonly List<IEngineSystem> _systems = new();
     private float _physicsAccumulator;
+    private InputState _input = new();
+    private InputState _previousInput = new();
 
     public EngineRuntime(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
+        if (!(Options.PhysicsStep > 0))
+            throw new ArgumentOutOfRangeException(nameof(options), Options.PhysicsStep, "The physics step must be a positive number of seconds.");
         PhysicsStep = Options.PhysicsStep;
         Routines = new RoutineRunner(this);
+        Pointer = new UI.UiPointer(this);
         Builtin = new BuiltinResources(Options.BuiltinResourceRoot);
         SettingsValues = new Dictionary<string, string>(Options.SettingsStore.Load(), StringComparer.Ordinal);
         _current = this;
@@ -31,6 +39,10 @@ public sealed partial class EngineRuntime : IDisposable
     public SceneSet Scenes { get; }
     public BuiltinResources Builtin { get; }
     internal RoutineRunner Routines { get; }
+    internal UI.UiPointer Pointer { get; }
+
+    /// <summary>Scratch list of the UI layout, kept so that collecting draw items allocates nothing.</summary>
+    internal List<UI.Canvas> CanvasScratch { get; } = new();
     internal Dictionary<string, string> SettingsValues { get; }
 
     public int FrameCount { get; private set; }
@@ -45,8 +57,11 @@ public sealed partial class EngineRuntime : IDisposable
     public bool IsShutDown { get; private set; }
     public int RunningRoutineCount => Routines.Count;
 
-    internal InputState CurrentInput { get; private set; } = new();
-    internal InputState PreviousInput { get; private set; } = new();
+    /// <summary>The input of this frame, copied when the frame began (the loop may reuse its own object).</summary>
+    internal InputState CurrentInput => _input;
+
+    /// <summary>The input of the previous frame, for button edges.</summary>
+    internal InputState PreviousInput => _previousInput;
 
     /// <summary>Adds a subsystem that is stepped every frame.</summary>
     public void AddSystem(IEngineSystem system)
@@ -61,36 +76,48 @@ public sealed partial class EngineRuntime : IDisposable
         return null;
     }
 
-    /// <summary>Runs one frame: systems, starts, UI input, physics steps, frame callbacks, routines.</summary>
+    /// <summary>
+    /// Runs one frame: early systems, starts, UI pointer, physics steps, frame callbacks, routines,
+    /// late systems. Without new input the last input holds. Nothing here allocates in steady state.
+    /// </summary>
     public void Step(float deltaSeconds, InputState? input = null)
     {
         if (IsShutDown) throw new InvalidOperationException("The engine has shut down.");
-        if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) throw new ArgumentOutOfRangeException(nameof(deltaSeconds));
+        if (deltaSeconds < 0 || !float.IsFinite(deltaSeconds)) throw new ArgumentOutOfRangeException(nameof(deltaSeconds));
         _current = this;
         FrameCount++;
         UnscaledDeltaTime = deltaSeconds;
         DeltaTime = deltaSeconds * TimeScale;
         RealTime += deltaSeconds;
         GameTime += DeltaTime;
-        PreviousInput = CurrentInput;
-        CurrentInput = input ?? PreviousInput;
+        (_previousInput, _input) = (_input, _previousInput);
+        _input.CopyFrom(input ?? _previousInput);
 
-        foreach (var s in _systems.ToArray()) Guard(s.EarlyFrame);
+        // Systems added during a frame are stepped from the next frame on.
+        var systemCount = _systems.Count;
+        for (var i = 0; i < systemCount && i < _systems.Count; i++)
+        {
+            try { _systems[i].EarlyFrame(); } catch (Exception e) { EngineLog.Exception(e); }
+        }
         RunPendingStarts();
-        UI.UiPointer.Process(this);
+        Pointer.Process();
 
         _physicsAccumulator += DeltaTime;
         var steps = 0;
-        while (_physicsAccumulator >= PhysicsStep && steps++ < 8)
+        while (_physicsAccumulator >= PhysicsStep)
         {
+            if (steps == MaxPhysicsStepsPerFrame) { _physicsAccumulator = 0; break; } // a long stall must not snowball
             _physicsAccumulator -= PhysicsStep;
+            steps++;
             RunPhysicsStep();
         }
-        if (steps >= 8) _physicsAccumulator = 0; // a long stall must not snowball
 
         RunFrameCallbacks();
         Routines.StepAll();
-        foreach (var s in _systems.ToArray()) Guard(s.LateFrame);
+        for (var i = 0; i < systemCount && i < _systems.Count; i++)
+        {
+            try { _systems[i].LateFrame(); } catch (Exception e) { EngineLog.Exception(e); }
+        }
         CompactLists();
     }
 
@@ -110,6 +137,7 @@ public sealed partial class EngineRuntime : IDisposable
     {
         if (IsShutDown) return;
         foreach (var c in AllComponents()) if (c.Woken) Guard(c.OnQuit, c);
+        Routines.StopEverything(); // their finally blocks run before the process goes
         foreach (var s in _systems.ToArray()) Guard(s.Shutdown);
         IsShutDown = true;
     }
@@ -136,24 +164,40 @@ public sealed partial class EngineRuntime : IDisposable
 
     private void RunPhysicsStep()
     {
-        if (PhysicsWorldStep is { } world) Guard(() => world(PhysicsStep));
-        var count = _physics.Count;
-        for (var i = 0; i < count; i++)
+        if (PhysicsWorldStep is { } world)
         {
-            var c = _physics[i];
-            if (c is null) continue;
-            try { c.OnPhysicsStep(); } catch (Exception e) { EngineLog.Exception(e, c); }
+            try { world(PhysicsStep); } catch (Exception e) { EngineLog.Exception(e); }
         }
+        RunCallbacks(_physics, physics: true);
     }
 
-    private void RunFrameCallbacks()
+    private void RunFrameCallbacks() => RunCallbacks(_frame, physics: false);
+
+    /// <summary>
+    /// Calls the hook of every component in the list as it stood when the pass began. The try block
+    /// encloses the loop rather than each call, so the common pass costs no more than the calls; after
+    /// a failure the pass is resumed behind the component that threw.
+    /// </summary>
+    private static void RunCallbacks(List<Component?> list, bool physics)
     {
-        var count = _frame.Count;
-        for (var i = 0; i < count; i++)
+        var count = list.Count;
+        var i = 0;
+        while (i < count)
         {
-            var c = _frame[i];
-            if (c is null) continue;
-            try { c.OnFrame(); } catch (Exception e) { EngineLog.Exception(e, c); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    if (c is null) continue;
+                    if (physics) c.OnPhysicsStep(); else c.OnFrame();
+                }
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, list[i]);
+                i++;
+            }
         }
     }
 

@@ -30,16 +30,19 @@ internal static class FieldSetter
         string Where() => $"File '{ctx.File}', object '{ctx.ObjectPath}', component '{type.Name}', field '{name}'";
         var (memberType, setter) = FindMember(type, name)
             ?? throw new InvalidDataException($"{Where()}: no such authored field.");
-        object? converted;
         try
         {
-            converted = Convert(value, memberType, ctx, Where);
+            setter(component, Convert(value, memberType, ctx, Where));
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException or ArgumentException or InvalidCastException)
         {
+            // The value does not fit the member: say where, whatever part of the conversion noticed.
             throw new InvalidDataException($"{Where()}: {e.Message}", e);
         }
-        setter(component, converted);
+        catch (TargetInvocationException e) when (e.InnerException is { } inner)
+        {
+            throw new InvalidDataException($"{Where()}: {inner.GetType().Name}: {inner.Message}", inner);
+        }
     }
 
     private static (Type, Action<object, object?>)? FindMember(Type type, string name)
@@ -61,7 +64,8 @@ internal static class FieldSetter
         if (value.ValueKind == JsonValueKind.Null) return null;
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out var refPath))
         {
-            var path = refPath.GetString() ?? "";
+            if (refPath.ValueKind != JsonValueKind.String) throw new InvalidDataException($"{where()}: \"ref\" must be a path text.");
+            var path = refPath.GetString()!;
             var target = ctx.FindByPath(path) ?? throw new InvalidDataException($"{where()}: referenced object '{path}' is not in the file.");
             if (memberType == typeof(SceneObject)) return target;
             if (typeof(Component).IsAssignableFrom(memberType))
@@ -70,10 +74,14 @@ internal static class FieldSetter
         }
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("asset", out var assetName))
         {
-            var n = assetName.GetString() ?? "";
+            if (assetName.ValueKind != JsonValueKind.String) throw new InvalidDataException($"{where()}: \"asset\" must be a name text.");
+            var n = assetName.GetString()!;
             if (ctx.Assets is null) throw new InvalidDataException($"{where()}: asset '{n}' cannot be resolved here (no asset source).");
             return ctx.Assets(n, memberType) ?? throw new InvalidDataException($"{where()}: asset '{n}' ({memberType.Name}) is missing.");
         }
+        // Engine objects come from the file's objects or its assets, never from plain JSON.
+        if (typeof(EngineObject).IsAssignableFrom(memberType))
+            throw new InvalidDataException($"{where()}: a {memberType.Name} is set with {{\"ref\": path}} or {{\"asset\": name}}.");
         return value.Deserialize(memberType, Json);
     }
 

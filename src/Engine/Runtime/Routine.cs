@@ -45,6 +45,7 @@ public sealed class Routine : IRoutineWait
 {
     private readonly Stack<IEnumerator> _stack = new();
     private object? _waitingOn;
+    private bool _stepping;
     internal int LastStepFrame = -1;
 
     internal Routine(Component owner, IEnumerator body)
@@ -60,29 +61,42 @@ public sealed class Routine : IRoutineWait
 
     bool IRoutineWait.KeepWaiting => !IsFinished;
 
-    /// <summary>Stops the routine and disposes its enumerators (runs their finally blocks).</summary>
+    /// <summary>
+    /// Stops the routine and disposes its enumerators (runs their finally blocks). A routine stopped
+    /// from inside its own step (it deactivated its object, say) is disposed when that step returns,
+    /// so its finally blocks never run in the middle of the code they guard.
+    /// </summary>
     public void Stop()
     {
         if (IsFinished) return;
         IsFinished = true;
+        if (!_stepping) DisposeAll();
+    }
+
+    private void DisposeAll()
+    {
         while (_stack.Count > 0)
         {
             var e = _stack.Pop();
             try { (e as IDisposable)?.Dispose(); }
             catch (Exception ex) { EngineLog.Exception(ex, Owner); }
         }
+        _waitingOn = null;
     }
 
     /// <summary>Whether the routine is ready to take a step this frame.</summary>
     internal bool IsReady(int frame)
     {
         if (IsFinished || LastStepFrame == frame) return false;
-        return _waitingOn switch
+        if (_waitingOn is not IRoutineWait w) return true;
+        try { return !w.KeepWaiting; }
+        catch (Exception ex)
         {
-            null => true,
-            IRoutineWait w => !w.KeepWaiting,
-            _ => true,
-        };
+            // A wait that cannot answer ends the routine like an error in the routine itself.
+            EngineLog.Exception(ex, Owner);
+            Stop();
+            return false;
+        }
     }
 
     /// <summary>Runs until the routine yields a wait or ends. Errors end the routine and are logged.</summary>
@@ -90,6 +104,17 @@ public sealed class Routine : IRoutineWait
     {
         LastStepFrame = frame;
         _waitingOn = null;
+        _stepping = true;
+        try { Advance(); }
+        finally
+        {
+            _stepping = false;
+            if (IsFinished) DisposeAll();
+        }
+    }
+
+    private void Advance()
+    {
         while (!IsFinished && _stack.Count > 0)
         {
             var top = _stack.Peek();
@@ -101,14 +126,15 @@ public sealed class Routine : IRoutineWait
             catch (Exception ex)
             {
                 EngineLog.Exception(ex, Owner);
-                Stop();
+                IsFinished = true;
                 return;
             }
             if (IsFinished) return; // stopped from inside its own step
             if (!moved)
             {
                 _stack.Pop();
-                (top as IDisposable)?.Dispose();
+                try { (top as IDisposable)?.Dispose(); }
+                catch (Exception ex) { EngineLog.Exception(ex, Owner); IsFinished = true; return; }
                 continue; // the enclosing routine goes on in the same step
             }
             switch (top.Current)
@@ -116,13 +142,11 @@ public sealed class Routine : IRoutineWait
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
-                case null:
-                    return;
                 case IRoutineWait wait:
                     _waitingOn = wait; // tested from the next frame on, even when already done
                     return;
                 default:
-                    return; // any other value waits one frame
+                    return; // null, or any other value, waits one frame
             }
         }
         IsFinished = true;

@@ -38,7 +38,15 @@ internal sealed class RoutineRunner
             if (!r.Owner.Object.ActiveInHierarchy || r.Owner.IsDestroyed) { r.Stop(); continue; }
             if (r.IsReady(frame)) r.Step(frame);
         }
+        _snapshot.Clear(); // keep no finished routines alive until the next frame
         _routines.RemoveAll(static r => r.IsFinished);
+    }
+
+    /// <summary>Stops every routine of the engine (shutdown).</summary>
+    public void StopEverything()
+    {
+        foreach (var r in _routines.ToArray()) r.Stop();
+        _routines.Clear();
     }
 
     public void StopAll(Component owner)

@@ -75,32 +75,37 @@ public sealed class SceneSet
         KeptScene.AddRoot(o);
     }
 
-    /// <summary>Opens a scene from its data; the objects wake inside this call.</summary>
+    /// <summary>
+    /// Opens a scene from its data; the objects wake inside this call. The new scene is built first,
+    /// so a broken file fails with the open scenes untouched. A single load then destroys every open
+    /// scene (objects kept across loads survive) before the new objects wake.
+    /// </summary>
     public Scene Load(SceneData data, SceneLoadMode mode)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (mode == SceneLoadMode.Single)
-        {
-            foreach (var s in _scenes.ToArray()) Close(s);
-        }
         var scene = new Scene(data.Name);
+        var roots = TemplateInstantiator.BuildScene(data, scene);
+        var old = mode == SceneLoadMode.Single ? _scenes.ToArray() : [];
         _scenes.Add(scene);
-        ActiveScene = scene;
-        TemplateInstantiator.InstantiateScene(_runtime, data, scene);
+        ActiveScene = scene; // objects made while the old scenes go away land in the new one
+        foreach (var s in old) Close(s);
+        TemplateInstantiator.ActivateScene(_runtime, roots);
         return scene;
     }
 
     /// <summary>Closes an open scene and destroys its objects.</summary>
     public void Close(Scene scene)
     {
+        ArgumentNullException.ThrowIfNull(scene);
         if (!_scenes.Remove(scene)) return;
-        foreach (var root in scene.RootList.ToArray()) _runtime.DestroyObject(root);
-        scene.IsLoaded = false;
         if (ReferenceEquals(ActiveScene, scene))
         {
+            // Chosen before the objects go, so what their destroyed callbacks create lands in an open scene.
             if (_scenes.Count == 0) _scenes.Add(new Scene("Untitled"));
             ActiveScene = _scenes[^1];
         }
+        scene.IsLoaded = false;
+        foreach (var root in scene.RootList.ToArray()) _runtime.DestroyObject(root);
     }
 
     /// <summary>Loads a scene shipped with the client (built-in resources).</summary>

@@ -34,6 +34,9 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
+
+    /// <summary>The children list itself, for walks that must not allocate.</summary>
+    internal List<SceneObject> ChildList => _children;
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;

@@ -38,31 +38,49 @@ public sealed class FileSettingsStore : ISettingsStore
     public IDictionary<string, string> Load()
     {
         if (!File.Exists(_path)) return new Dictionary<string, string>();
+        string text;
+        try { text = File.ReadAllText(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Settings file '{_path}' cannot be read, starting without stored settings: {e.Message}");
+            return new Dictionary<string, string>();
+        }
         try
         {
-            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_path));
-            return values ?? new Dictionary<string, string>();
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? new Dictionary<string, string>();
         }
         catch (JsonException e)
         {
             // A damaged file must not stop the client; keep it aside for inspection and start empty.
             EngineLog.Warning($"Settings file '{_path}' is unreadable and was set aside: {e.Message}");
-            File.Move(_path, _path + ".bad", overwrite: true);
+            try { File.Move(_path, _path + ".bad", overwrite: true); }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"Settings file '{_path}' could not be set aside: {moveError.Message}");
+            }
             return new Dictionary<string, string>();
         }
     }
 
+    /// <summary>Writes a temporary file, reads it back, then renames it over the settings file.</summary>
     public void Save(IReadOnlyDictionary<string, string> values)
     {
+        ArgumentNullException.ThrowIfNull(values);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
         var tmp = _path + ".tmp";
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(values, Indented);
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            JsonSerializer.Serialize(fs, values, new JsonSerializerOptions { WriteIndented = true });
+            fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
+        var written = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(tmp));
+        if (written is null || written.Count != values.Count || values.Any(kv => !written.TryGetValue(kv.Key, out var v) || v != kv.Value))
+            throw new IOException($"Settings file '{tmp}' did not read back as written; the old settings are kept.");
         File.Move(tmp, _path, overwrite: true);
     }
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 }
 
 /// <summary>Persistent key-value string settings: get with default, set, save.</summary>

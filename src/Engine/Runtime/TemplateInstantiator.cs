@@ -3,33 +3,55 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Turns authored object data into live objects: first the whole tree with its components, then the
-/// fields (so references inside the file resolve), then the life cycle (wake and enable, parents first).
+/// Turns authored object data into live objects: first the whole tree with its components, detached,
+/// then the fields (so references inside the file resolve), and only when every field is set does the
+/// tree join its scene and go through the life cycle (wake and enable, parents first). A broken file
+/// thus fails before anything in the running scenes has changed.
 /// </summary>
 internal static class TemplateInstantiator
 {
     public static SceneObject InstantiateTemplate(EngineRuntime runtime, Template template, SceneObject? parent, Vector3? position, Quaternion? rotation)
     {
-        var scene = parent?.Scene ?? runtime.Scenes.ActiveScene;
+        if (parent is not null && parent.IsDestroyed)
+            throw new InvalidOperationException($"Cannot instantiate '{template.Name}' under destroyed object '{parent.Name}'.");
         var built = new List<(Component, ComponentData, ObjectData)>();
-        var root = Build(template.Root, scene, parent, built);
+        var root = Build(template.Root, null, built);
+        ApplyFields(built, template.SourceFile, path => path.Length == 0 ? root : root.Find(path), template.Assets);
+
+        if (parent is null)
+        {
+            var scene = runtime.Scenes.ActiveScene;
+            root.SetSceneRecursive(scene);
+            scene.AddRoot(root);
+        }
+        else
+        {
+            root.SetParentSilently(parent);
+            root.SetSceneRecursive(parent.Scene);
+        }
         if (position is { } p) root.Position = p;
         if (rotation is { } r) root.Rotation = r;
-        ApplyFields(built, template.SourceFile, path => path.Length == 0 ? root : root.Find(path), template.Assets);
         runtime.ActivateNewTree(root);
         return root;
     }
 
-    public static void InstantiateScene(EngineRuntime runtime, SceneData data, Scene scene)
+    /// <summary>Builds a scene's objects into the (not yet open) scene and sets their fields.</summary>
+    public static List<SceneObject> BuildScene(SceneData data, Scene scene)
     {
         var built = new List<(Component, ComponentData, ObjectData)>();
         var roots = new List<SceneObject>();
-        foreach (var o in data.Objects) roots.Add(Build(o, scene, null, built));
+        foreach (var o in data.Objects) roots.Add(Build(o, scene, built));
         ApplyFields(built, data.SourceFile, scene.Find, data.Assets);
+        return roots;
+    }
+
+    /// <summary>Wakes a built scene, root by root.</summary>
+    public static void ActivateScene(EngineRuntime runtime, List<SceneObject> roots)
+    {
         foreach (var root in roots) runtime.ActivateNewTree(root);
     }
 
-    private static SceneObject Build(ObjectData data, Scene scene, SceneObject? parent, List<(Component, ComponentData, ObjectData)> built)
+    private static SceneObject Build(ObjectData data, Scene? scene, List<(Component, ComponentData, ObjectData)> built, SceneObject? parent = null)
     {
         var o = new SceneObject(data.Name, parent is null ? scene : null);
         if (parent is not null) o.SetParentSilently(parent);
@@ -43,7 +65,7 @@ internal static class TemplateInstantiator
             c.SetEnabledSilently(cd.Enabled);
             built.Add((c, cd, data));
         }
-        foreach (var child in data.Children) Build(child, scene, o, built);
+        foreach (var child in data.Children) Build(child, scene, built, o);
         return o;
     }
 

@@ -68,15 +68,17 @@ public static class TemplateParser
                 if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
                     throw new InvalidDataException($"{Where()}: a component entry has no \"type\".");
                 var typeName = t.GetString()!;
-                var type = ComponentTypes.Find(typeName)
-                    ?? throw new InvalidDataException($"{Where()}: unknown component type '{typeName}'.");
+                Type? type;
+                try { type = ComponentTypes.Find(typeName); }
+                catch (InvalidDataException ambiguous) { throw new InvalidDataException($"{Where()}: {ambiguous.Message}", ambiguous); }
+                if (type is null) throw new InvalidDataException($"{Where()}: unknown component type '{typeName}'.");
                 var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
                 if (c.TryGetProperty("fields", out var f))
                 {
                     if (f.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{Where()}: \"fields\" of '{typeName}' must be an object.");
                     foreach (var p in f.EnumerateObject()) fields[p.Name] = p.Value.Clone();
                 }
-                var enabled = !c.TryGetProperty("enabled", out var en) || en.ValueKind != JsonValueKind.False;
+                var enabled = ReadBool(c, "enabled", Where);
                 components.Add(new ComponentData { Type = type, Enabled = enabled, Fields = fields });
             }
         }
@@ -92,12 +94,24 @@ public static class TemplateParser
         {
             Name = name,
             Path = path,
-            Active = !e.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False,
+            Active = ReadBool(e, "active", Where),
             Position = e.TryGetProperty("position", out var pos) ? ReadVector3(pos, Where) : Vector3.Zero,
             Rotation = e.TryGetProperty("rotation", out var rot) ? ReadQuaternion(rot, Where) : Quaternion.Identity,
             Scale = e.TryGetProperty("scale", out var sc) ? ReadVector3(sc, Where) : Vector3.One,
             Components = components,
             Children = children,
+        };
+    }
+
+    /// <summary>An optional flag, true when absent; anything but true or false is an error, not a silent true.</summary>
+    private static bool ReadBool(JsonElement e, string key, Func<string> where)
+    {
+        if (!e.TryGetProperty(key, out var v)) return true;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new InvalidDataException($"{where()}: \"{key}\" must be true or false."),
         };
     }
 

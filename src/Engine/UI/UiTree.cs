@@ -4,78 +4,63 @@ namespace Engine.UI;
 public readonly record struct UiDrawItem(SceneObject Object, RectF Rect);
 
 /// <summary>
-/// Lays out every active canvas and lists its objects in drawing order (hierarchy order, the last
-/// sibling on top). The window backend draws the list; the pointer hit test walks it backwards.
+/// Lays out every active canvas and lists its objects in drawing order (canvases by sort order, then
+/// hierarchy order, the last sibling on top). The window backend draws the list; the pointer hit test
+/// walks it backwards. A canvas inside another canvas is drawn as part of the outer one.
 /// </summary>
 public static class UiTree
 {
-    private static readonly List<(Canvas, int)> Canvases = new();
-
+    /// <summary>Fills the list with the draw items of the engine's canvases; allocates nothing once the lists have grown.</summary>
     public static void Collect(EngineRuntime runtime, List<UiDrawItem> into)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-        Canvases.Clear();
-        var order = 0;
-        foreach (var c in runtime.AllComponents())
-            if (c is Canvas canvas && canvas.IsActiveAndEnabled) Canvases.Add((canvas, order++));
-        Canvases.Sort(static (a, b) => a.Item1.SortOrder != b.Item1.SortOrder ? a.Item1.SortOrder.CompareTo(b.Item1.SortOrder) : a.Item2.CompareTo(b.Item2));
-        foreach (var (canvas, _) in Canvases) Walk(canvas.Object, Canvas.ReferenceRect, into, isCanvasRoot: true);
+        var canvases = runtime.CanvasScratch;
+        canvases.Clear();
+        var scenes = runtime.Scenes.OpenScenes;
+        for (var i = 0; i < scenes.Count; i++) FindCanvases(scenes[i].RootList, canvases);
+        FindCanvases(runtime.Scenes.KeptScene.RootList, canvases);
+        // Insertion sort: stable (equal orders keep hierarchy order) and free of allocations.
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+        foreach (var canvas in canvases) Walk(canvas.Object, Canvas.ReferenceRect, into, isCanvasRoot: true);
+    }
+
+    /// <summary>The outermost active canvases, in hierarchy order.</summary>
+    private static void FindCanvases(List<SceneObject> objects, List<Canvas> into)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveSelf) continue;
+            if (o.GetComponent<Canvas>() is { Enabled: true } canvas) { into.Add(canvas); continue; }
+            FindCanvases(o.ChildList, into);
+        }
     }
 
     private static void Walk(SceneObject o, RectF parentRect, List<UiDrawItem> into, bool isCanvasRoot)
     {
-        if (!o.ActiveInHierarchy) return;
+        if (o.IsDestroyed || !o.ActiveSelf) return;
         var rect = parentRect;
         if (!isCanvasRoot && o.GetComponent<UiRect>() is { } r) rect = r.Resolve(parentRect);
         into.Add(new UiDrawItem(o, rect));
-        foreach (var child in o.Children) Walk(child, rect, into, isCanvasRoot: false);
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++) Walk(children[i], rect, into, isCanvasRoot: false);
     }
 
     /// <summary>The rect of a UI object in canvas units, or null when it is not under an active canvas.</summary>
     public static RectF? RectOf(SceneObject target)
     {
+        ArgumentNullException.ThrowIfNull(target);
         var items = new List<UiDrawItem>();
         Collect(EngineRuntime.RequireCurrent(), items);
         foreach (var i in items) if (ReferenceEquals(i.Object, target)) return i.Rect;
-        return null;
-    }
-}
-
-/// <summary>Turns the pointer of each frame into button clicks: press and release over the same button.</summary>
-internal static class UiPointer
-{
-    private static readonly List<UiDrawItem> Items = new();
-    private static Button? _pressed;
-    private static bool _wasDown;
-
-    public static void Process(EngineRuntime runtime)
-    {
-        var input = runtime.CurrentInput;
-        var down = input.PointerDown;
-        if (down == _wasDown) return;
-        _wasDown = down;
-        UiTree.Collect(runtime, Items);
-        var hit = HitButton(input.PointerPosition);
-        if (down) { _pressed = hit; return; }
-        var pressed = _pressed;
-        _pressed = null;
-        if (pressed is not null && ReferenceEquals(pressed, hit)) pressed.Click();
-    }
-
-    /// <summary>The button under the topmost pointer-catching object at the point, if any.</summary>
-    private static Button? HitButton(System.Numerics.Vector2 p)
-    {
-        for (var i = Items.Count - 1; i >= 0; i--)
-        {
-            var item = Items[i];
-            if (!item.Rect.Contains(p)) continue;
-            var button = item.Object.GetComponent<Button>();
-            var image = item.Object.GetComponent<RawImage>();
-            if (button is null && (image is null || !image.BlocksPointer)) continue;
-            for (var o = item.Object; o is not null; o = o.Parent)
-                if (o.GetComponent<Button>() is { } b) return b.IsActiveAndEnabled ? b : null;
-            return null; // something opaque lies on top
-        }
         return null;
     }
 }

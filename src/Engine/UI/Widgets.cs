@@ -28,9 +28,14 @@ public sealed class TextLabel : Component
 public sealed class Slider : Component
 {
     private float _value;
+    private float _min;
+    private float _max = 1f;
 
-    public float MinValue { get; set; }
-    public float MaxValue { get; set; } = 1f;
+    /// <summary>The lowest value; changing it clamps the value again.</summary>
+    public float MinValue { get => _min; set { _min = value; Value = _value; } }
+
+    /// <summary>The highest value; changing it clamps the value again.</summary>
+    public float MaxValue { get => _max; set { _max = value; Value = _value; } }
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 0.9f);
     public Color FillColor { get; set; } = new(0.2f, 0.7f, 1f);
 

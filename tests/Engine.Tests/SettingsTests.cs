@@ -1,0 +1,80 @@
+using TestSupport;
+
+namespace Engine.Tests;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly EngineHarness _h = new();
+    private readonly string _file;
+
+    public SettingsTests()
+    {
+        Directory.CreateDirectory(_h.DataPath);
+        _file = Path.Combine(_h.DataPath, "settings.json");
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void The_facade_gets_with_default_sets_deletes_and_saves_to_the_store()
+    {
+        Assert.Equal("yes", Settings.GetString("soundOn", "yes"));
+        Settings.SetString("AssetPackage.LaunchableVersion.LinuxPlayer.base-20261119-1.DefaultPackage", "v2");
+        Settings.SetString("soundOn", "no");
+        Settings.DeleteKey("soundOn");
+        Assert.False(Settings.HasKey("soundOn"));
+        Assert.Equal(0, _h.Settings.SaveCount);
+
+        Settings.Save();
+
+        Assert.Equal(1, _h.Settings.SaveCount);
+        Assert.Equal("v2", Assert.Single(_h.Settings.Saved).Value);
+    }
+
+    [Fact]
+    public void A_file_store_round_trips_values_and_leaves_no_temporary_file()
+    {
+        var store = new FileSettingsStore(Path.Combine(_h.DataPath, "sub", "settings.json"));
+        store.Save(new Dictionary<string, string> { ["语言"] = "中文", ["soundOn"] = "yes" });
+        store.Save(new Dictionary<string, string> { ["语言"] = "中文" });
+
+        var loaded = new FileSettingsStore(store.FilePath).Load();
+
+        Assert.Equal(new Dictionary<string, string> { ["语言"] = "中文" }, loaded);
+        Assert.Equal([store.FilePath], Directory.GetFiles(Path.GetDirectoryName(store.FilePath)!));
+    }
+
+    [Fact]
+    public void Saving_writes_a_temporary_file_first_so_a_failed_write_leaves_the_old_settings()
+    {
+        var store = new FileSettingsStore(_file);
+        store.Save(new Dictionary<string, string> { ["k"] = "old" });
+        // The temporary name is taken by a folder: the write fails before anything is renamed.
+        Directory.CreateDirectory(_file + ".tmp");
+
+        var e = Assert.ThrowsAny<Exception>(() => store.Save(new Dictionary<string, string> { ["k"] = "new" }));
+        Assert.True(e is IOException or UnauthorizedAccessException, e.ToString());
+
+        Assert.Equal("old", store.Load()["k"]);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("""{ "k": 5 }""")]
+    [InlineData("[1, 2]")]
+    [InlineData("\u0000\u0001garbage")]
+    public void A_corrupt_file_is_set_aside_with_a_warning_and_loading_starts_empty(string content)
+    {
+        File.WriteAllText(_file, content);
+        var store = new FileSettingsStore(_file);
+
+        var loaded = store.Load();
+
+        Assert.Empty(loaded);
+        Assert.Equal(content, File.ReadAllText(_file + ".bad"));
+        Assert.False(File.Exists(_file));
+        Assert.Contains(_h.Messages(LogLevel.Warning), m => m.Contains("settings.json"));
+        store.Save(new Dictionary<string, string> { ["k"] = "v" });
+        Assert.Equal("v", store.Load()["k"]);
+    }
+}

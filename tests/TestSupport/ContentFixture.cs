@@ -1,0 +1,189 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using ContentServer;
+using Engine;
+using Engine.Assets;
+using Engine.Assets.Building;
+
+namespace TestSupport;
+
+/// <summary>
+/// The one fixture that builds small content versions and serves them: a temporary folder in the
+/// server's layout (root/"PC"/"PombraNewTest"/file), a content server on a free loopback port, and
+/// remote-address providers for it. Dispose stops the server and deletes the folder.
+/// </summary>
+public sealed class ContentFixture : IAsyncDisposable
+{
+    public const string DefaultPackage = "DefaultPackage";
+    public const string PlatformSegment = "PC";
+    public const string Channel = "PombraNewTest";
+
+    private ContentFixture(string folder, ContentServerHost server)
+    {
+        Folder = folder;
+        Server = server;
+    }
+
+    /// <summary>The temporary folder; the served root is its "root" subfolder.</summary>
+    public string Folder { get; }
+    public string Root => Path.Combine(Folder, "root");
+    public string ChannelFolder => Path.Combine(Root, PlatformSegment, Channel);
+    public ContentServerHost Server { get; }
+
+    /// <summary>The channel's address without a trailing "/": a file's address is this + "/" + its name.</summary>
+    public string ChannelUrl => new Uri(Server.BaseUrl, $"{PlatformSegment}/{Channel}").ToString();
+
+    /// <summary>Server path of a channel file, as the request log and fault rules name it.</summary>
+    public static string PathOf(string fileName) => $"/{PlatformSegment}/{Channel}/{fileName}";
+
+    public static async Task<ContentFixture> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "content-fixture", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "root", PlatformSegment, Channel));
+        try
+        {
+            return new ContentFixture(folder, await ContentServerHost.StartAsync(Path.Combine(folder, "root")));
+        }
+        catch
+        {
+            Directory.Delete(folder, true);
+            throw;
+        }
+    }
+
+    /// <summary>Builds a version into the served channel folder (or another folder, e.g. a built-in one).</summary>
+    public BuildResult Build(string version, Action<PackageBuilder> content, string packageName = DefaultPackage, string? outputFolder = null)
+    {
+        var builder = new PackageBuilder(packageName, version);
+        content(builder);
+        return builder.Build(outputFolder ?? ChannelFolder);
+    }
+
+    /// <summary>Addresses under the served channel, with an optional fallback root tried second.</summary>
+    public IRemoteAddressProvider Remote(string? fallbackRoot = null) =>
+        fallbackRoot is null ? new RemoteAddresses(ChannelUrl) : new RemoteAddresses(ChannelUrl, fallbackRoot);
+
+    /// <summary>
+    /// A small package of every kind: text "hello", a 4x2 PNG texture "tex", a sprite "icon" cut from it,
+    /// a raw texture "raw", a template "ui" whose RawImage shows {"asset": "tex"}, a scene "level"
+    /// holding an instance of the same shape, and an audio clip "music". Bundles: "text", "pictures", "objects", "audio".
+    /// </summary>
+    public static void SampleContent(PackageBuilder b)
+    {
+        var png = PngImages.Rgba(4, 2);
+        b.Add("text", "hello", AssetKind.Text, Encoding.UTF8.GetBytes("hello world"));
+        b.Add("pictures", "tex", AssetKind.Texture, png);
+        b.Add("pictures", "icon", AssetKind.Sprite, png, new SpriteRect(1, 0, 2, 2));
+        b.Add("pictures", "raw", AssetKind.Texture, TextureCodec.EncodeRaw(1, 1, [1, 2, 3, 4]));
+        b.Add("objects", "ui", AssetKind.Template, Encoding.UTF8.GetBytes(
+            """{ "name": "Ui", "components": [ { "type": "Engine.UI.RawImage", "fields": { "Texture": { "asset": "tex" } } } ] }"""));
+        b.Add("objects", "level", AssetKind.Scene, Encoding.UTF8.GetBytes(
+            """{ "scene": "Level", "objects": [ { "name": "Picture", "components": [ { "type": "Engine.UI.RawImage", "fields": { "Texture": { "asset": "raw" } } } ] } ] }"""));
+        b.Add("audio", "music", AssetKind.Audio, [0x4F, 0x67, 0x67, 0x53, 1, 2, 3]);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Candidate addresses of a file under each content root, in the given order.</summary>
+public sealed class RemoteAddresses(params string[] roots) : IRemoteAddressProvider
+{
+    public IReadOnlyList<string> GetRemoteUrls(string fileName) => roots.Select(r => r.TrimEnd('/') + "/" + fileName).ToArray();
+}
+
+/// <summary>
+/// Writes small PNG files for content tests: any colour type and bit depth from raw scanlines, each row
+/// with a different filter (row y uses filter y mod 5), so a decoder meets every filter.
+/// </summary>
+public static class PngImages
+{
+    /// <summary>An 8-bit RGBA picture whose pixel (x, y) is <see cref="Pixel"/>.</summary>
+    public static byte[] Rgba(int width, int height)
+    {
+        var rows = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+                Pixel(x, y).CopyTo(rows.AsSpan((y * width + x) * 4));
+        return Encode(width, height, 6, 8, rows);
+    }
+
+    public static byte[] Pixel(int x, int y) => [(byte)(x * 60), (byte)(y * 100), 7, (byte)(255 - x)];
+
+    /// <summary>Encodes raw, unfiltered scanlines (each row padded to whole bytes) as a PNG.</summary>
+    public static byte[] Encode(int width, int height, int colourType, int bitDepth, byte[] rows, byte[]? palette = null, byte[]? transparency = null)
+    {
+        var channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        var stride = (width * channels * bitDepth + 7) / 8;
+        var bpp = Math.Max(1, channels * bitDepth / 8);
+        var filtered = new MemoryStream();
+        for (var y = 0; y < height; y++)
+        {
+            var filter = y % 5;
+            filtered.WriteByte((byte)filter);
+            for (var i = 0; i < stride; i++)
+            {
+                int cur = rows[y * stride + i];
+                int a = i >= bpp ? rows[y * stride + i - bpp] : 0;
+                int b = y > 0 ? rows[(y - 1) * stride + i] : 0;
+                int c = y > 0 && i >= bpp ? rows[(y - 1) * stride + i - bpp] : 0;
+                var predicted = filter switch { 0 => 0, 1 => a, 2 => b, 3 => (a + b) >> 1, _ => Paeth(a, b, c) };
+                filtered.WriteByte((byte)(cur - predicted));
+            }
+        }
+        var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(filtered.ToArray());
+
+        var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = (byte)bitDepth;
+        header[9] = (byte)colourType;
+        Chunk(png, "IHDR", header);
+        if (palette is not null) Chunk(png, "PLTE", palette);
+        if (transparency is not null) Chunk(png, "tRNS", transparency);
+        Chunk(png, "IDAT", compressed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var head = new byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
+        Encoding.ASCII.GetBytes(type).CopyTo(head, 4);
+        s.Write(head);
+        s.Write(data);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(head.AsSpan(4), data));
+        s.Write(crc);
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    {
+        var crc = 0xFFFFFFFFu;
+        void Add(ReadOnlySpan<byte> bytes)
+        {
+            foreach (var x in bytes)
+            {
+                crc ^= x;
+                for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
+        }
+        Add(type);
+        Add(data);
+        return crc ^ 0xFFFFFFFFu;
+    }
+}
