@@ -41,7 +41,7 @@ internal sealed class ClientHarness : IDisposable
         GameAssetPackage.ResetForTests();
         PlayerPackageCompatibility.ClearApproval();
         AssetPackages.ResetForTests();
-        // GameManager.ResetForTests(); -- added with GameManager
+        GameManager.ResetForTests();
     }
 
     public void Dispose()

@@ -1,14 +1,38 @@
 using Engine.Assets;
 
-/// <summary>Work in progress: the package slot of the asset facade.</summary>
+/// <summary>
+/// The asset facade over the one content package "DefaultPackage". This part is the package slot:
+/// the one place from which the entry, the loads and the login scene take the package.
+/// </summary>
 public static partial class GameAssetPackage
 {
     public const string PackageName = "DefaultPackage";
 
-    public static AssetPackage Package => throw new System.NotImplementedException();
+    private static AssetPackage? _package;
 
-    public static void SetPackage(AssetPackage package) => throw new System.NotImplementedException();
+    /// <summary>
+    /// The cached package; on first use it is looked up in the asset-package manager and cached.
+    /// Fails when the manager has no such package (the cache stays empty, so a later read looks again).
+    /// </summary>
+    public static AssetPackage Package
+    {
+        get
+        {
+            if (_package is not null) return _package;
+            var found = AssetPackages.TryGetPackage(PackageName)
+                ?? throw new InvalidOperationException($"Asset package '{PackageName}' is not available.");
+            _package = found;
+            return found;
+        }
+    }
+
+    /// <summary>Replaces the cached package.</summary>
+    public static void SetPackage(AssetPackage package)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        _package = package;
+    }
 
     /// <summary>Forgets the cached package; only tests start a new "process".</summary>
-    internal static void ResetForTests() { }
+    internal static void ResetForTests() => _package = null;
 }
