@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The native window around one engine: each frame reads the mouse and keys into an
+/// <see cref="InputState"/> (pointer in canvas units), steps the engine with the measured frame
+/// time, draws the UI and shows it. One window per process (raylib keeps global state).
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static readonly RColor Background = new(0, 0, 0, 255);
+    private readonly EngineRuntime _runtime;
+    private readonly BackendOptions _options;
+    private TextureCache? _textures;
+    private FontStack? _fonts;
+    private UiRenderer? _ui;
+
+    public WindowHost(EngineRuntime runtime, BackendOptions options)
+    {
+        _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+    }
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Frames drawn and shown since the window opened.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Textures currently held on the GPU.</summary>
+    public int UploadedTextureCount => _textures?.Count ?? 0;
+
+    /// <summary>Opens the window and loads the fonts.</summary>
+    /// <exception cref="InvalidOperationException">Already open, or the system gave no window (no usable display).</exception>
+    public void Open()
+    {
+        if (IsOpen) throw new InvalidOperationException("The window is already open.");
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!IsWindowReady())
+            throw new InvalidOperationException($"Could not open a window (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'); use -headless to run without one.");
+        IsOpen = true;
+        SetExitKey(KeyboardKey.Null); // Escape is the "Cancel" button, not a way out
+        SetTargetFPS(60);
+        _textures = new TextureCache();
+        _fonts = new FontStack(_options.LatinFontPath, _options.CjkFontPath);
+        _ui = new UiRenderer(_textures, _fonts);
+    }
+
+    /// <summary>Runs one frame: input, engine step, drawing.</summary>
+    public void RunFrame(float delta) => Frame(delta, capture: false);
+
+    /// <summary>Runs one frame and returns what it drew, read back before it was shown.</summary>
+    public FrameImage RunFrameAndCapture(float delta) => Frame(delta, capture: true)!;
+
+    /// <summary>
+    /// Runs frames until the application quits (the window's close button quits it too), or the
+    /// frame limit or screenshot of the options is reached. Returns the process exit code.
+    /// </summary>
+    public int Run()
+    {
+        if (!IsOpen) throw new InvalidOperationException("Open the window first.");
+        var watch = Stopwatch.StartNew();
+        var last = 0.0;
+        var delta = 1f / 60f; // the first frame has no previous one to measure from
+        while (true)
+        {
+            if (WindowShouldClose()) _runtime.RequestQuit();
+            if (_runtime.QuitRequested) return ExitCodes.Ok;
+            if (_options.ScreenshotAfterFrames > 0 && FramesDrawn + 1 == _options.ScreenshotAfterFrames)
+                return SaveScreenshot(Frame(delta, capture: true)!);
+            Frame(delta, capture: false);
+            if (_options.ExitAfterFrames > 0 && FramesDrawn >= _options.ExitAfterFrames) return ExitCodes.Ok;
+            var now = watch.Elapsed.TotalSeconds;
+            delta = (float)(now - last);
+            last = now;
+        }
+    }
+
+    private int SaveScreenshot(FrameImage shot)
+    {
+        try
+        {
+            shot.SavePng(_options.ScreenshotPath);
+            EngineLog.Info($"Screenshot saved to '{Path.GetFullPath(_options.ScreenshotPath)}' after {FramesDrawn} frames.");
+            return ExitCodes.Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Screenshot could not be saved to '{_options.ScreenshotPath}': {e.Message}");
+            return ExitCodes.ScreenshotFailed;
+        }
+    }
+
+    private FrameImage? Frame(float delta, bool capture)
+    {
+        if (!IsOpen) throw new InvalidOperationException("Open the window first.");
+        var view = CanvasViewport.Fit(GetScreenWidth(), GetScreenHeight());
+        var input = InputBindings.Read(static k => IsKeyDown(k), view.ToCanvas(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));
+        _runtime.Step(delta, input);
+        BeginDrawing();
+        ClearBackground(Background);
+        _ui!.Draw(_runtime, view);
+        var shot = capture ? FrameImage.FromScreen() : null;
+        EndDrawing();
+        _textures!.Sweep();
+        FramesDrawn++;
+        return shot;
+    }
+
+    /// <summary>Frees GPU copies and fonts, and closes the window.</summary>
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        _textures?.Dispose();
+        _fonts?.Dispose();
+        CloseWindow();
+        IsOpen = false;
+    }
+}
