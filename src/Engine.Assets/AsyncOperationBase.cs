@@ -55,6 +55,12 @@ public abstract class AsyncOperationBase : IRoutineWait
         _completed.Clear();
     }
 
+    /// <summary>The manager's step of an operation that has no type of its own to carry it.</summary>
+    internal Action? Work { get; set; }
+
     /// <summary>Advances the operation; called once per frame by the manager until done.</summary>
-    protected internal virtual void Tick() { }
+    protected internal virtual void Tick() => Work?.Invoke();
+
+    /// <summary>Sets the progress from the manager's side.</summary>
+    internal void ReportProgress(float progress) => Progress = Math.Clamp(progress, 0f, 1f);
 }

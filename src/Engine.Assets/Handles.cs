@@ -113,4 +113,10 @@ public sealed class SceneHandle : HandleBase
 
     /// <summary>The open scene once loaded.</summary>
     public Scene? Scene { get; internal set; }
+
+    /// <summary>Set by <see cref="AllowActivation"/>: a load started suspended opens its scene only then.</summary>
+    public bool ActivationAllowed { get; private set; }
+
+    /// <summary>Lets a suspended scene load open its scene once its data is loaded.</summary>
+    public void AllowActivation() => ActivationAllowed = true;
 }

@@ -7,11 +7,40 @@ namespace Engine.Assets;
 /// </summary>
 public sealed partial class PackageDownloader : AsyncOperationBase
 {
+    private readonly CacheFileSystem? _cache;
+    private readonly List<FileDownload> _files;
+    private readonly int _maxConcurrent;
+    private readonly int _newPerFrame;
+    private readonly int _tries;
+    private readonly int _watchdogSeconds;
+    private bool _begun;
+    private long _reportedBytes = -1;
+    private int _reportedCount = -1;
+
+    /// <summary>An empty downloader: nothing to download; it succeeds once begun.</summary>
+    public PackageDownloader() : this("", null, [], 1, 0) { }
+
+    internal PackageDownloader(string packageName, CacheFileSystem? cache, IReadOnlyList<BundleRecord> bundles, int maxConcurrent, int failedTryAgain)
+    {
+        PackageName = packageName;
+        _cache = cache;
+        _files = bundles.Select(b => new FileDownload(b)).ToList();
+        TotalDownloadCount = _files.Count;
+        TotalDownloadBytes = bundles.Sum(b => b.Size);
+        _maxConcurrent = Math.Min(maxConcurrent, cache?.Download.MaxConcurrent ?? int.MaxValue);
+        _newPerFrame = cache?.Download.MaxNewRequestsPerFrame ?? int.MaxValue;
+        _watchdogSeconds = cache?.Download.WatchdogSeconds ?? 0;
+        _tries = failedTryAgain + 1;
+    }
+
     public string PackageName { get; } = "";
     public int TotalDownloadCount { get; }
     public long TotalDownloadBytes { get; }
     public int CurrentDownloadCount { get; private set; }
     public long CurrentDownloadBytes { get; private set; }
+
+    /// <summary>The names of the files this downloader fetches, in manifest order.</summary>
+    public IReadOnlyList<string> FileNames => _files.Select(f => f.Bundle.File).ToArray();
 
     /// <summary>Raised when the download ends, successful or not.</summary>
     public event Action<DownloadFinishData>? DownloadFinished;
@@ -25,7 +54,108 @@ public sealed partial class PackageDownloader : AsyncOperationBase
     /// <summary>Starts the download; later calls do nothing.</summary>
     public void BeginDownload()
     {
-        _ = DownloadFinished; _ = DownloadError; _ = DownloadProgress;
-        throw new NotImplementedException();
+        if (_begun || IsDone) return;
+        _begun = true;
+        MarkProcessing();
+        if (!AssetPackages.IsInitialized)
+        {
+            // A detached empty downloader has nothing to wait for.
+            if (_files.Count == 0) Complete(true, "");
+            else Complete(false, "The asset-package manager is not initialized.");
+            return;
+        }
+        AssetPackages.Track(this);
+    }
+
+    /// <summary>Requests now running (for tests and diagnostics).</summary>
+    internal int ActiveRequests => _files.Count(f => f.Fetch is not null);
+
+    /// <summary>Most requests that ran at once, and most that started in one frame.</summary>
+    internal int PeakActiveRequests { get; private set; }
+    internal int PeakNewRequestsInFrame { get; private set; }
+
+    /// <summary>Part files that running requests write.</summary>
+    internal IEnumerable<string> PartsInUse => _files.Where(f => f.Fetch is not null).Select(f => f.Fetch!.PartPath);
+
+    /// <summary>Cancels what runs and fails the download without events (shut-down).</summary>
+    internal void Cancel(string reason)
+    {
+        foreach (var f in _files) f.Fetch?.Cancel(reason);
+        if (!IsDone) Finish(false, reason);
+    }
+
+    protected internal override void Tick()
+    {
+        var now = AssetPackages.Now;
+        foreach (var f in _files)
+        {
+            if (f.Fetch is null || f.State != FileState.Running) continue;
+            var error = f.Poll(now, _watchdogSeconds);
+            if (f.State == FileState.Running) continue;
+            if (f.State == FileState.Done) OnFileDone(f);
+            else if (f.Tries >= _tries * f.Candidates!.Count)
+            {
+                Fail(f, error ?? "unknown error");
+                return;
+            }
+        }
+
+        var started = 0;
+        foreach (var f in _files)
+        {
+            if (started >= _newPerFrame || ActiveRequests >= _maxConcurrent) break;
+            if (f.State != FileState.Waiting) continue;
+            f.Candidates ??= ResolveCandidates(f.Bundle);
+            if (f.Candidates.Count == 0)
+            {
+                Fail(f, $"No remote address for '{f.Bundle.File}'.");
+                return;
+            }
+            if (f.Start(_cache!, now)) started++;
+        }
+        PeakNewRequestsInFrame = Math.Max(PeakNewRequestsInFrame, started);
+        PeakActiveRequests = Math.Max(PeakActiveRequests, ActiveRequests);
+
+        CurrentDownloadBytes = Math.Min(TotalDownloadBytes, _files.Sum(f => f.State == FileState.Done ? f.Bundle.Size : f.Fetch?.Written ?? 0));
+        ReportProgress(TotalDownloadBytes == 0 ? 1f : (float)CurrentDownloadBytes / TotalDownloadBytes);
+        if (CurrentDownloadBytes != _reportedBytes || CurrentDownloadCount != _reportedCount)
+        {
+            _reportedBytes = CurrentDownloadBytes;
+            _reportedCount = CurrentDownloadCount;
+            Raise(DownloadProgress, new DownloadProgressData(PackageName, Progress, TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes));
+        }
+        if (_files.All(f => f.State == FileState.Done)) Complete(true, "");
+    }
+
+    private IReadOnlyList<string> ResolveCandidates(BundleRecord bundle) => _cache?.Remote?.GetRemoteUrls(bundle.File) ?? [];
+
+    private void OnFileDone(FileDownload f)
+    {
+        CurrentDownloadCount++;
+        _cache!.Index.Record(f.Bundle.File, new FileInfo(_cache.BundlePath(f.Bundle)), f.Bundle.Sha256);
+    }
+
+    private void Fail(FileDownload f, string error)
+    {
+        foreach (var other in _files) other.Fetch?.Cancel("The download failed on another file.");
+        var text = $"Failed to download '{f.Bundle.File}' after {_tries} tries: {error}";
+        Raise(DownloadError, new DownloadErrorData(PackageName, f.Bundle.File, text));
+        Complete(false, text);
+    }
+
+    private void Complete(bool succeeded, string error)
+    {
+        _cache?.Index.SaveIfChanged();
+        Finish(succeeded, error);
+        Raise(DownloadFinished, new DownloadFinishData(PackageName, succeeded, error));
+    }
+
+    private static void Raise<T>(Action<T>? handler, T data)
+    {
+        if (handler is null) return;
+        foreach (var h in handler.GetInvocationList())
+        {
+            try { ((Action<T>)h)(data); } catch (Exception e) { EngineLog.Exception(e); }
+        }
     }
 }

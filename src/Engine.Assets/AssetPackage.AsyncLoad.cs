@@ -1,0 +1,128 @@
+namespace Engine.Assets;
+
+public sealed partial class AssetPackage
+{
+    private void StartAsyncLoad(string location, Type type, uint priority, Func<bool>? gate, Action<float> progress, Action<LoadedAsset> loaded, Action<string> failed)
+    {
+        var load = new AsyncLoad(this, location, type, priority, gate, progress, loaded, failed);
+        load.MarkProcessing();
+        AssetPackages.Track(load);
+    }
+
+    /// <summary>
+    /// One asynchronous load, ticked once per frame from the frame after the call: find the record, wait
+    /// for the bundle to open in the background, read the entry in the background, decode on the main thread.
+    /// </summary>
+    private sealed class AsyncLoad(AssetPackage package, string location, Type type, uint priority, Func<bool>? gate,
+        Action<float> progress, Action<LoadedAsset> loaded, Action<string> failed) : AsyncOperationBase
+    {
+        private int _phase;
+        private AssetRecord _record = null!;
+        private AssetKey _key;
+        private LoadedBundle? _bundle;
+        private Task<byte[]>? _read;
+        private LoadedAsset? _entry;
+
+        protected internal override void Tick()
+        {
+            try
+            {
+                Step();
+            }
+            catch (Exception e)
+            {
+                // Whatever goes wrong, the handle must end: a caller waits on it.
+                EngineLog.Exception(e);
+                Fail($"Asset '{location}' of package '{package.PackageName}' failed to load: {e.Message}");
+            }
+        }
+
+        private void Step()
+        {
+            if (_phase == 0 && !Begin()) return;
+            if (_phase == 1 && !WaitForBundle()) return;
+            if (_phase == 2 && !WaitForEntry()) return;
+            if (_phase == 3)
+            {
+                // A suspended scene load keeps its loaded data until the holder allows it to open.
+                if (gate is not null && !gate()) { progress(0.9f); return; }
+                Succeed(_entry!);
+            }
+        }
+
+        private bool Begin()
+        {
+            if (package.Resolve(location, type, out _record, out var bundleRecord, out _key) is { } error) return Fail(error);
+            if (package._assets.TryGetValue(_key, out var loadedAlready))
+            {
+                loadedAlready.RefCount++;
+                _entry = loadedAlready;
+                _phase = 3;
+                return true;
+            }
+            var (bundle, bundleError) = package.RequestBundle(bundleRecord, priority);
+            if (bundle is null) return Fail(bundleError!);
+            _bundle = bundle;
+            bundle.Pending++;
+            _phase = 1;
+            return true;
+        }
+
+        private bool WaitForBundle()
+        {
+            var bundle = _bundle!;
+            if (bundle.File is null && bundle.Opening is { IsCompleted: true }) package.CompleteOpening(bundle);
+            if (bundle.Error is not null) return Fail(bundle.Error);
+            if (bundle.File is null) { progress(0.3f); return false; }
+            var file = bundle.File;
+            _read = Task.Run(() => file.ReadEntry(_record.Entry));
+            _phase = 2;
+            return false;
+        }
+
+        private bool WaitForEntry()
+        {
+            if (!_read!.IsCompleted) { progress(0.6f); return false; }
+            if (!_read.IsCompletedSuccessfully)
+                return Fail($"Asset '{location}' of package '{package.PackageName}' could not be read: {_read.Exception?.InnerException?.Message}");
+            if (package._assets.TryGetValue(_key, out var loadedMeanwhile))
+            {
+                loadedMeanwhile.RefCount++;
+                _entry = loadedMeanwhile;
+            }
+            else
+            {
+                var (entry, error) = package.Register(_key, _record, _bundle!, _read.Result);
+                if (entry is null) return Fail(error!);
+                _entry = entry;
+            }
+            LeaveBundle();
+            _phase = 3;
+            return true;
+        }
+
+        private void Succeed(LoadedAsset entry)
+        {
+            LeaveBundle();
+            Finish(true);
+            loaded(entry);
+        }
+
+        private bool Fail(string error)
+        {
+            LeaveBundle();
+            Finish(false, error);
+            failed(error);
+            return false;
+        }
+
+        private void LeaveBundle()
+        {
+            if (_bundle is null) return;
+            _bundle.Pending--;
+            var b = _bundle;
+            _bundle = null;
+            if (package._autoUnload) package.CloseBundleIfUnused(b);
+        }
+    }
+}

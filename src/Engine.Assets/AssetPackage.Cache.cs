@@ -1,0 +1,83 @@
+namespace Engine.Assets;
+
+public sealed partial class AssetPackage
+{
+    private readonly List<PackageDownloader> _downloaders = new();
+
+    private PackageDownloader MakeDownloader(int maxConcurrentDownloads, int failedTryAgain)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxConcurrentDownloads, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(failedTryAgain);
+        if (NotReadyError() is { } notReady) throw new InvalidOperationException(notReady);
+        var manifest = _active ?? throw new InvalidOperationException($"Asset package '{PackageName}' has no active manifest; load one first.");
+        // Only host mode keeps a download cache; the other modes read their content where it lies.
+        if (_cache is null) return new PackageDownloader(PackageName, null, [], maxConcurrentDownloads, failedTryAgain);
+        var missing = manifest.Bundles.Where(b => !IsLocallyAvailable(b)).ToList();
+        _cache.Index.SaveIfChanged();
+        var downloader = new PackageDownloader(PackageName, _cache, missing, maxConcurrentDownloads, failedTryAgain);
+        _downloaders.RemoveAll(d => d.IsDone);
+        _downloaders.Add(downloader);
+        return downloader;
+    }
+
+    private bool IsLocallyAvailable(BundleRecord bundle) => _cache!.IsCached(bundle) || _folder?.FindBundle(bundle) is not null;
+
+    private void CancelDownloads()
+    {
+        foreach (var d in _downloaders) d.Cancel("The engine is shutting down.");
+        _downloaders.Clear();
+    }
+
+    private ClearCacheOperation StartClearCache(string clearMethod)
+    {
+        ArgumentNullException.ThrowIfNull(clearMethod);
+        var op = new ClearCacheOperation();
+        if (NotReadyError() is { } notReady) return Failed(op, notReady);
+        if (clearMethod is not (ClearCacheMethods.ClearUnusedBundleFiles or ClearCacheMethods.ClearAllBundleFiles))
+            return Failed(op, $"Unknown clear method '{clearMethod}'.");
+        if (clearMethod == ClearCacheMethods.ClearUnusedBundleFiles && _active is null)
+            return Failed(op, $"Asset package '{PackageName}' has no active manifest, so no cached file can be told unused.");
+        op.MarkProcessing();
+        op.Work = () =>
+        {
+            try
+            {
+                if (_cache is not null) ClearCache(clearMethod == ClearCacheMethods.ClearAllBundleFiles ? null : _active);
+                op.Finish(true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                op.Finish(false, $"Clearing the cache of package '{PackageName}' failed: {e.Message}");
+            }
+        };
+        AssetPackages.Track(op);
+        return op;
+    }
+
+    /// <summary>
+    /// Deletes the bundle files the manifest does not list (all of them without a manifest), and every
+    /// part or temporary file that no running download and no listed bundle of the same digest can continue.
+    /// Only names found inside the cache's own folders are touched.
+    /// </summary>
+    private void ClearCache(PackageManifest? keep)
+    {
+        var cache = _cache!;
+        var files = keep?.Bundles.Select(b => b.File).ToHashSet(StringComparer.Ordinal) ?? [];
+        var parts = keep?.Bundles.Select(b => Path.GetFileName(cache.PartPath(b))).ToHashSet(StringComparer.Ordinal) ?? [];
+        foreach (var path in Directory.EnumerateFiles(cache.BundleFolder))
+        {
+            var name = Path.GetFileName(path);
+            if (files.Contains(name)) continue;
+            SafeFiles.TryDelete(path);
+            cache.Index.Forget(name);
+        }
+        var busy = _downloaders.Where(d => !d.IsDone).SelectMany(d => d.PartsInUse).ToHashSet(StringComparer.Ordinal);
+        foreach (var path in Directory.EnumerateFiles(cache.TempFolder))
+        {
+            if (busy.Contains(path) || parts.Contains(Path.GetFileName(path)) && keep is not null) continue;
+            SafeFiles.TryDelete(path);
+        }
+        if (keep is null) cache.Index.Clear();
+        cache.Index.SaveIfChanged();
+    }
+}

@@ -1,0 +1,167 @@
+using System.Net;
+using System.Security.Cryptography;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// One HTTP request for one bundle file, run off the main thread: streams the body into the part file
+/// while hashing it, resumes a part of the same digest with a range request, checks size and SHA-256,
+/// and only then renames the part into the cache. A body that fails the checks is deleted; a body cut
+/// short is kept as a part for the next request to continue.
+/// </summary>
+internal sealed class BundleFetch
+{
+    private const int ChunkSize = 64 * 1024;
+    private static readonly HashSet<string> PartsInUse = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _cancel = new();
+    private long _written;
+    private string? _cancelReason;
+
+    private BundleFetch(BundleRecord bundle, string url, string partPath, string finalPath)
+    {
+        Bundle = bundle;
+        Url = url;
+        PartPath = partPath;
+        FinalPath = finalPath;
+    }
+
+    public BundleRecord Bundle { get; }
+    public string Url { get; }
+    public string PartPath { get; }
+    public string FinalPath { get; }
+    public Task<string?> Task { get; private set; } = null!;
+
+    /// <summary>Bytes of the file on disk so far, a resumed part included.</summary>
+    public long Written => Interlocked.Read(ref _written);
+
+    /// <summary>Set when the request asked to continue a part from its length.</summary>
+    public long ResumedFrom { get; private set; }
+
+    /// <summary>
+    /// Starts the request, or returns null when another request still writes the same part file (it is
+    /// being cancelled; the caller tries again in a later frame). The task gives null on success, else the error.
+    /// </summary>
+    public static BundleFetch? TryStart(BundleRecord bundle, string url, string partPath, string finalPath)
+    {
+        lock (PartsInUse)
+            if (!PartsInUse.Add(partPath)) return null;
+        var fetch = new BundleFetch(bundle, url, partPath, finalPath);
+        fetch.Task = System.Threading.Tasks.Task.Run(fetch.RunAsync);
+        return fetch;
+    }
+
+    /// <summary>True while any request of any downloader still writes a part file.</summary>
+    internal static bool AnyRunning
+    {
+        get { lock (PartsInUse) return PartsInUse.Count > 0; }
+    }
+
+    public void Cancel(string reason)
+    {
+        _cancelReason ??= reason;
+        try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    private async Task<string?> RunAsync()
+    {
+        try
+        {
+            return await FetchAsync(_cancel.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return _cancelReason ?? "Download cancelled";
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
+        {
+            return e.InnerException is { } inner && inner.Message != e.Message ? $"{e.Message} ({inner.Message})" : e.Message;
+        }
+        finally
+        {
+            lock (PartsInUse) PartsInUse.Remove(PartPath);
+        }
+    }
+
+    private async Task<string?> FetchAsync(CancellationToken ct)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PartPath)!);
+        var have = File.Exists(PartPath) ? new FileInfo(PartPath).Length : 0;
+        if (have > Bundle.Size) { File.Delete(PartPath); have = 0; }
+        Interlocked.Exchange(ref _written, have);
+        // A part that is already whole (a kill before its rename) only needs its check.
+        if (have == Bundle.Size)
+        {
+            if (Bundle.Size == 0) File.WriteAllBytes(PartPath, []);
+            return Complete(SafeFiles.HashFile(PartPath));
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, Url);
+        request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
+        if (have > 0)
+        {
+            request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
+            ResumedFrom = have;
+        }
+        using var response = await Networking.HttpTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        var append = false;
+        switch (response.StatusCode)
+        {
+            case HttpStatusCode.PartialContent when have > 0 && response.Content.Headers.ContentRange is { From: { } from } && from == have:
+                append = true;
+                break;
+            case HttpStatusCode.OK:
+                break;
+            case HttpStatusCode.RequestedRangeNotSatisfiable:
+                File.Delete(PartPath);
+                return $"HTTP 416 for a range from {have} of {Url}; the part is dropped";
+            default:
+                return $"HTTP {(int)response.StatusCode} {response.ReasonPhrase} for {Url}";
+        }
+
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        if (append) HashExisting(sha);
+        else Interlocked.Exchange(ref _written, have = 0);
+        await using (var file = new FileStream(PartPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
+        await using (var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false))
+        {
+            var buffer = new byte[ChunkSize];
+            int n;
+            while ((n = await body.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+            {
+                if (have + n > Bundle.Size)
+                {
+                    file.Close();
+                    File.Delete(PartPath);
+                    return $"{Url} sent more than the {Bundle.Size} bytes the manifest names; the part is dropped";
+                }
+                await file.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+                sha.AppendData(buffer, 0, n);
+                have += n;
+                Interlocked.Exchange(ref _written, have);
+            }
+            if (have < Bundle.Size) return $"Connection to {Url} closed after {have} of {Bundle.Size} bytes";
+            file.Flush(true);
+        }
+        return Complete(Convert.ToHexStringLower(sha.GetHashAndReset()));
+    }
+
+    /// <summary>Renames a whole part into the cache when its digest is right; deletes it otherwise.</summary>
+    private string? Complete(string digest)
+    {
+        if (digest != Bundle.Sha256)
+        {
+            File.Delete(PartPath);
+            return $"SHA-256 of {Bundle.File} is {digest}, the manifest says {Bundle.Sha256}; the file is dropped";
+        }
+        File.Move(PartPath, FinalPath, overwrite: true);
+        return null;
+    }
+
+    private void HashExisting(IncrementalHash sha)
+    {
+        using var f = new FileStream(PartPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        var buffer = new byte[ChunkSize];
+        int n;
+        while ((n = f.Read(buffer, 0, buffer.Length)) > 0) sha.AppendData(buffer, 0, n);
+    }
+}

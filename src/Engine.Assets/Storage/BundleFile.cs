@@ -1,0 +1,86 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// An open bundle whose bytes were checked against the manifest's size and SHA-256 before any entry was
+/// read. Entries are read on demand, from any thread, one at a time.
+/// </summary>
+internal sealed class BundleFile : IDisposable
+{
+    private readonly Lock _gate = new();
+    private readonly ZipArchive _zip;
+
+    private BundleFile(BundleRecord record, Stream stream, string source)
+    {
+        Record = record;
+        Source = source;
+        try
+        {
+            _zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (InvalidDataException e)
+        {
+            stream.Dispose();
+            throw new InvalidDataException($"Bundle '{record.File}' is not a readable bundle: {e.Message}", e);
+        }
+    }
+
+    public BundleRecord Record { get; }
+    public string Source { get; }
+
+    /// <summary>Opens a bundle file, checking size and digest first; a mismatch raises <see cref="BundleVerificationException"/>.</summary>
+    public static BundleFile OpenVerified(string path, BundleRecord record)
+    {
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16);
+        try
+        {
+            if (stream.Length != record.Size)
+                throw new BundleVerificationException($"Bundle '{record.File}' has {stream.Length} bytes, the manifest says {record.Size}.");
+            var sha = Convert.ToHexStringLower(SHA256.HashData(stream));
+            if (sha != record.Sha256)
+                throw new BundleVerificationException($"Bundle '{record.File}' has SHA-256 {sha}, the manifest says {record.Sha256}.");
+            stream.Position = 0;
+            return new BundleFile(record, stream, path);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens a bundle fetched into memory, after the same checks.</summary>
+    public static BundleFile FromMemory(byte[] bytes, BundleRecord record, string source)
+    {
+        if (bytes.Length != record.Size)
+            throw new BundleVerificationException($"Bundle '{record.File}' has {bytes.Length} bytes, the manifest says {record.Size}.");
+        var sha = SafeFiles.Hash(bytes);
+        if (sha != record.Sha256)
+            throw new BundleVerificationException($"Bundle '{record.File}' has SHA-256 {sha}, the manifest says {record.Sha256}.");
+        return new BundleFile(record, new MemoryStream(bytes, writable: false), source);
+    }
+
+    /// <summary>The bytes of one entry; a missing or broken entry raises an InvalidDataException.</summary>
+    public byte[] ReadEntry(string name)
+    {
+        lock (_gate)
+        {
+            var entry = _zip.GetEntry(name) ?? throw new InvalidDataException($"Bundle '{Record.File}' has no entry '{name}'.");
+            if (entry.Length > int.MaxValue) throw new InvalidDataException($"Entry '{name}' of bundle '{Record.File}' is too large.");
+            var bytes = new byte[entry.Length];
+            using var s = entry.Open();
+            s.ReadExactly(bytes);
+            return bytes;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _zip.Dispose();
+    }
+}
+
+/// <summary>A bundle whose bytes are not the ones its manifest names.</summary>
+internal sealed class BundleVerificationException(string message) : IOException(message);

@@ -1,0 +1,67 @@
+using ContentServer;
+using Engine.Assets.Building;
+using TestSupport;
+
+namespace Engine.Assets.Tests;
+
+/// <summary>Web play mode (content over the network, no disk cache) and a host download cut off by shut-down.</summary>
+public sealed class PlayModeTests : PackageTestBase
+{
+    [Fact]
+    public void Web_mode_fetches_bundles_on_demand_without_a_cache()
+    {
+        Content.Build("v1", ContentFixture.SampleContent);
+        var package = AssetPackages.CreatePackage(Package);
+        var init = Await(package.InitializeAsync(new WebPlayModeParameters { WebNetworkFileSystem = FileSystemParameters.CreateDefaultWebNetworkFileSystem(Content.Remote()) }));
+        Assert.Equal(OperationStatus.Succeed, init.Status);
+        Assert.Equal(OperationStatus.Succeed, Await(package.LoadManifestAsync("v1")).Status);
+        Assert.Equal(0, package.CreateDownloader(16, 3).TotalDownloadCount);
+
+        var sync = package.LoadAssetSync<Texture>("tex");
+        Assert.Contains("is not fetched yet", sync.LastError);
+        var async = package.LoadAssetAsync<Texture>("tex");
+        Pump(() => async.IsDone);
+        Assert.Equal(OperationStatus.Succeed, async.Status);
+        // The bundle is in memory now, so its other assets load at once.
+        Assert.Equal(OperationStatus.Succeed, package.LoadAssetSync<Sprite>("icon").Status);
+        Assert.False(Directory.Exists(Path.Combine(Harness.DataPath, "Packages")));
+    }
+
+    [Fact]
+    public void A_download_cut_off_by_shut_down_leaves_only_verified_files_and_resumes_later()
+    {
+        var built = Content.Build("v1", b =>
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var bytes = new byte[120_000];
+                new Random(i).NextBytes(bytes);
+                b.Add($"b{i}", $"a{i}", AssetKind.Audio, bytes);
+            }
+        });
+        Content.Server.Faults.Add(new FaultRule("*.bundle", FaultKind.Throttle, 300_000));
+        var package = StartHostWithManifest("v1");
+        var d = package.CreateDownloader(2, 3);
+        d.BeginDownload();
+        Pump(() => d.CurrentDownloadCount >= 1 && d.CurrentDownloadBytes > built.Bundles[0].Size + 20_000, seconds: 10);
+
+        AssetPackages.ResetForTests();
+        Pump(() => !BundleFetch.AnyRunning);
+        Assert.Equal(OperationStatus.Failed, d.Status);
+        var sizes = built.Bundles.ToDictionary(b => b.File, b => b.Sha256);
+        foreach (var file in FilesUnder(BundleFolder)) Assert.Equal(sizes[file], SafeFiles.HashFile(Path.Combine(BundleFolder, file)));
+        Assert.NotEmpty(FilesUnder(TempFolder));
+
+        Content.Server.Faults.Clear();
+        Content.Server.ClearRequests();
+        AssetPackages.Initialize();
+        package = StartHostWithManifest("v1");
+        var rest = package.CreateDownloader(16, 3);
+        Assert.InRange(rest.TotalDownloadCount, 1, 3);
+        rest.BeginDownload();
+        Assert.Equal(OperationStatus.Succeed, Await(rest).Status);
+        Assert.Contains(Content.Server.Requests, r => r.Range is not null && r.StatusCode == 206);
+        Assert.Equal(built.Bundles.Select(b => b.File).Order(StringComparer.Ordinal), FilesUnder(BundleFolder));
+        Assert.Empty(FilesUnder(TempFolder));
+    }
+}
