@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Reflection;
+using Engine;
+using Engine.Assets;
+using Engine.HotUpdate;
+
+/// <summary>
+/// The launch's last step, on the root of the built-in "Entry" template: confirms that the active
+/// content version is the approved one, gives the hot-update runtime the nine supplementary metadata
+/// images, loads the "HotUpdate" assembly, each image checked against its approved digest before use,
+/// and then asks for the login scene. Any failure stops the launch with an error; nothing is retried.
+/// </summary>
+public sealed class Entry : Component
+{
+    private const string HotUpdateAssetName = "HotUpdate";
+    private const MetadataMode Mode = MetadataMode.Superset;
+
+    /// <summary>The loaded hot-update assembly, kept for the life of the process.</summary>
+    private static Assembly? _hotUpdateAss;
+
+    /// <summary>The metadata image names, in load order; each is also the image's asset location.</summary>
+    public static IReadOnlyList<string> AotMetadataImageNames => AotMetadataConfig.AssemblyNames;
+
+    /// <summary>The assembly loaded by the last successful launch (tests and diagnostics).</summary>
+    internal static Assembly? HotUpdateAssembly => _hotUpdateAss;
+
+    protected override IEnumerator? OnStart()
+    {
+        StartGame();
+        return null;
+    }
+
+    /// <summary>Runs the whole launch synchronously; raises on the first failure.</summary>
+    public void StartGame()
+    {
+        // Before anything is loaded: only the approved content version may run.
+        string version = GameAssetPackage.Package.ActiveVersion;
+        PlayerPackageCompatibility.RequireApproval(GameAssetPackage.PackageName, version);
+
+        LoadAotMetadataImages();
+
+        AssetHandle? handle = GameAssetPackage.LoadAssetSync<TextAsset>(HotUpdateAssetName);
+        try
+        {
+            if (handle is null || handle.Status != OperationStatus.Succeed)
+            {
+                throw new InvalidOperationException("HotUpdate asset load failed. Error: " + handle?.LastError);
+            }
+
+            byte[] bytes = BytesOf(handle) ?? throw new InvalidDataException("HotUpdate asset is empty.");
+            // Downloaded code never runs unless its digest is the approved one.
+            PlayerPackageCompatibility.RequireAssemblyHash(HotUpdateAssetName, bytes);
+            _hotUpdateAss = HotUpdateRuntime.LoadAssembly(bytes);
+            EngineLog.Info("HotUpdate assembly loaded: " + _hotUpdateAss.FullName, this);
+        }
+        finally
+        {
+            ReleaseAssemblyAsset(handle);
+        }
+
+        SceneEventDefine.ChangeToHomeScene.SendEventMessage();
+    }
+
+    /// <summary>Gives every metadata image to the hot-update runtime in list order; raises on the first failure.</summary>
+    public static void LoadAotMetadataImages()
+    {
+        foreach (string name in AotMetadataImageNames)
+        {
+            AssetHandle? handle = GameAssetPackage.LoadAssetSync<TextAsset>(name);
+            try
+            {
+                if (handle is null || handle.Status != OperationStatus.Succeed)
+                {
+                    throw new InvalidOperationException("AOT metadata asset load failed: " + name + ". Error: " + handle?.LastError);
+                }
+
+                byte[] bytes = BytesOf(handle) ?? throw new InvalidDataException("AOT metadata asset is empty: " + name);
+                // The digest is compared before the runtime sees the image.
+                PlayerPackageCompatibility.RequireAssemblyHash(name, bytes);
+                LoadImageErrorCode ret = HotUpdateRuntime.LoadMetadataForAotAssembly(bytes, Mode);
+                if (ret is not (LoadImageErrorCode.OK or LoadImageErrorCode.METADATA_ALREADY_LOADED))
+                {
+                    throw new InvalidOperationException(string.Format("LoadAotMetadata failed: {0}. mode:{1} ret:{2}", name, Mode, ret));
+                }
+
+                EngineLog.Info(string.Format("LoadAotMetadata:{0}. mode:{1} ret:{2}", name, Mode, ret));
+            }
+            finally
+            {
+                // Released before the next name is loaded: the launch never holds more than one image.
+                ReleaseAssemblyAsset(handle);
+            }
+        }
+    }
+
+    /// <summary>Releases a valid handle and offers its asset for unloading; a missing or released handle is ignored.</summary>
+    public static void ReleaseAssemblyAsset(AssetHandle? handle)
+    {
+        if (handle is null || !handle.IsValid) return;
+        AssetInfo info = handle.AssetInfo;
+        handle.Release();
+        GameAssetPackage.Package.TryUnloadUnusedAsset(info, 10);
+    }
+
+    /// <summary>Asks for the login scene; offered for a control or an animation event to call.</summary>
+    public void Run_EnterHomeScene() => SceneEventDefine.ChangeToHomeScene.SendEventMessage();
+
+    /// <summary>Forgets the loaded assembly; only tests start a new "process".</summary>
+    internal static void ResetForTests() => _hotUpdateAss = null;
+
+    // The image bytes of a live text asset, or null when there are none.
+    private static byte[]? BytesOf(AssetHandle handle) =>
+        handle.AssetObject is TextAsset asset && EngineObject.IsAlive(asset) && asset.Bytes is { Length: > 0 } bytes ? bytes : null;
+}
