@@ -1,0 +1,70 @@
+using Engine;
+using Engine.Assets;
+
+internal sealed partial class FsmInitializePackage
+{
+    /// <summary>Default server base of both switches. The production host is configured per release.</summary>
+    public const string ProductionRemoteRoot = "https://cdn.pombra.example/content3";
+
+    /// <summary>Channel word: every content root ends in "/PombraNewTest".</summary>
+    public const string ResourceChannel = "PombraNewTest";
+
+    /// <summary>Address of a compatibility record: always under the main content root, never the fallback.</summary>
+    internal static string GetCompatibilityUrl(string fileName) => GetHostServerURL("-hostUrl=", ProductionRemoteRoot) + "/" + fileName;
+
+    // The command line is read again on every entry of the node.
+    private static RemoteService CreateRemoteService()
+    {
+        var main = GetHostServerURL("-hostUrl=", ProductionRemoteRoot);
+        var fallback = GetHostServerURL("-fallbackHostUrl=", ProductionRemoteRoot);
+        return new RemoteService(main, fallback);
+    }
+
+    /// <summary>
+    /// The content root of the first argument that starts with the prefix (letter case ignored) and whose value,
+    /// with trailing "/" removed, is not blank; else of the default base.
+    /// </summary>
+    private static string GetHostServerURL(string commandLinePrefix, string defaultRoot)
+    {
+        foreach (var argument in App.CommandLineArgs)
+        {
+            if (argument is null || !argument.StartsWith(commandLinePrefix, StringComparison.OrdinalIgnoreCase)) continue;
+            var serverBase = argument[commandLinePrefix.Length..].TrimEnd('/');
+            if (!string.IsNullOrWhiteSpace(serverBase)) return AppendPlatformAndChannel(serverBase);
+        }
+        return AppendPlatformAndChannel(defaultRoot);
+    }
+
+    private static string AppendPlatformAndChannel(string root)
+    {
+        var segment = App.Platform switch
+        {
+            PlatformId.Android => "Android",
+            PlatformId.IPhonePlayer => "IPhone",
+            PlatformId.WebGLPlayer => "WebGL",
+            _ => "PC",
+        };
+        return root.TrimEnd('/') + "/" + segment + "/" + ResourceChannel;
+    }
+
+    /// <summary>The candidate addresses of a content file: the main content root, then the fallback when it differs.</summary>
+    private sealed class RemoteService : IRemoteAddressProvider
+    {
+        private readonly string _defaultHostServer;
+        private readonly string _fallbackHostServer;
+
+        public RemoteService(string defaultHostServer, string fallbackHostServer)
+        {
+            _defaultHostServer = defaultHostServer;
+            _fallbackHostServer = fallbackHostServer;
+        }
+
+        public IReadOnlyList<string> GetRemoteUrls(string fileName)
+        {
+            var urls = new List<string>(2) { _defaultHostServer + "/" + fileName };
+            if (!string.Equals(_fallbackHostServer, _defaultHostServer, StringComparison.OrdinalIgnoreCase))
+                urls.Add(_fallbackHostServer + "/" + fileName);
+            return urls;
+        }
+    }
+}

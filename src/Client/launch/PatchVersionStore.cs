@@ -1,0 +1,26 @@
+using Engine;
+
+/// <summary>
+/// The last content version that finished updating, kept in the persistent settings per platform, installed
+/// client build and package. The update flow only writes it; it is offered to the downloaded code.
+/// </summary>
+public static class PatchVersionStore
+{
+    public const string KeyPrefix = "AssetPackage.LaunchableVersion.";
+
+    /// <summary>Stores the version and saves the settings at once; a blank name or version stores nothing.</summary>
+    public static void SaveLaunchableVersion(string? packageName, string? packageVersion)
+    {
+        if (string.IsNullOrWhiteSpace(packageName)) return;
+        if (string.IsNullOrWhiteSpace(packageVersion)) return;
+        Settings.SetString(GetKey(packageName), packageVersion);
+        Settings.Save();
+    }
+
+    /// <summary>The stored version of the package, or the empty string when none is stored.</summary>
+    public static string GetLaunchableVersion(string? packageName) => Settings.GetString(GetKey(packageName), "");
+
+    // The base package id is part of the key, so another client build never reads or overwrites these values.
+    private static string GetKey(string? packageName) =>
+        KeyPrefix + PlayerPackageCompatibility.PlatformName + "." + PlayerPackageCompatibility.BasePackageId + "." + (packageName ?? "");
+}
