@@ -37,16 +37,7 @@ public abstract class PackageTestBase : IAsyncLifetime
     }
 
     /// <summary>Steps frames (with a short real pause each, for real I/O) until the condition holds.</summary>
-    protected void Pump(Func<bool> condition, double seconds = 5, float delta = EngineHarness.Frame)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Condition not met within {seconds} s. Log:\n{Harness.LogText}");
-            Harness.Step(1, delta);
-            Thread.Sleep(2);
-        }
-    }
+    protected void Pump(Func<bool> condition, double seconds = 5, float delta = EngineHarness.Frame) => Harness.Pump(condition, seconds, delta, pauseMs: 2);
 
     protected T Await<T>(T operation, double seconds = 5) where T : AsyncOperationBase
     {

@@ -61,6 +61,22 @@ public sealed class EngineHarness : IDisposable
         throw new TimeoutException($"Condition not met within {maxFrames} frames. Log:\n{LogText}");
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds, for work that runs on background threads (downloads,
+    /// bundle reads): between frames the test thread pauses briefly. Fails after the wall-clock deadline.
+    /// </summary>
+    public void Pump(Func<bool> condition, double wallSeconds = 10, float delta = Frame, int pauseMs = 1)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > wallSeconds)
+                throw new TimeoutException($"Condition not met within {wallSeconds} s. Log:\n{LogText}");
+            Runtime.Step(delta);
+            if (pauseMs > 0) Thread.Sleep(pauseMs); else Thread.Yield();
+        }
+    }
+
     public IEnumerable<string> Messages(LogLevel level) => Log.Entries.Where(e => e.Level == level).Select(e => e.Message);
 
     public string LogText => string.Join("\n", Log.Entries.Select(e => $"[{e.Level}] {e.Message}"));

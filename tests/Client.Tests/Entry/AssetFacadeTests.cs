@@ -33,7 +33,7 @@ public sealed class AssetFacadeTests : IDisposable
         Assert.Equal(OperationStatus.Failed, missing.Status);
         Assert.NotEmpty(missing.LastError);
         Assert.True(missing.IsValid);
-        _client.Engine.StepUntil(() => later.IsDone);
+        _client.Engine.Pump(() => later.IsDone);
         Assert.IsType<Template>(later.AssetObject);
         Assert.True(GameAssetPackage.CheckLocationValid("Ship"));
         Assert.False(GameAssetPackage.CheckLocationValid("Nope"));

@@ -190,7 +190,7 @@ public sealed class EntryTests : IDisposable
         SceneObject.KeepAcrossSceneLoads(LaunchTestSupport.InstallRoutineHost().Object);
         new SceneObject("Entry").AddComponent<Entry>();
 
-        _client.Engine.StepUntil(() => _client.Engine.Messages(LogLevel.Info).Contains("GameLogin scene running with the downloaded code."));
+        _client.Engine.Pump(() => _client.Engine.Messages(LogLevel.Info).Contains("GameLogin scene running with the downloaded code."));
 
         Assert.Empty(_client.Engine.Messages(LogLevel.Error));
         Assert.Equal("GameLogin", Scenes.ActiveScene.Name);

@@ -44,7 +44,7 @@ internal sealed class TestPackage : IDisposable
         {
             BuiltinFileSystem = FileSystemParameters.CreateDefaultBuiltinFileSystem(Folder),
         });
-        engine.StepUntil(() => init.IsDone);
+        engine.Pump(() => init.IsDone);
         if (init.Status != OperationStatus.Succeed) throw new InvalidOperationException("Test package did not initialise: " + init.Error);
         GameAssetPackage.SetPackage(package);
         return package;

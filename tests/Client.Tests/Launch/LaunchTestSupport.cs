@@ -33,16 +33,7 @@ internal static class LaunchTestSupport
     /// Steps frames until the condition holds, for work the asset-package manager does on background
     /// threads (bundle reads): between frames the test thread gives way to them. Fails after the deadline.
     /// </summary>
-    public static void Pump(EngineHarness engine, Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Condition not met within {seconds} s. Log:\n{engine.LogText}");
-            engine.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public static void Pump(EngineHarness engine, Func<bool> condition, double seconds = 10) => engine.Pump(condition, seconds);
 
     /// <summary>Records every message of the given types that reaches the bus.</summary>
     public static List<IEventMessage> Record(params Type[] messageTypes)

@@ -79,17 +79,7 @@ public abstract class UpdateFlowTestBase : IAsyncLifetime
     /// Steps frames with no engine time passing until the condition holds: the network answers in wall time,
     /// and no engine time-out may fire while a test waits for it.
     /// </summary>
-    protected void PumpUntil(Func<bool> condition, double wallSeconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds)
-                throw new TimeoutException($"Condition not met within {wallSeconds} s. Log:\n{Client.Engine.LogText}");
-            Client.Engine.Step(1, 0f);
-            Thread.Yield();
-        }
-    }
+    protected void PumpUntil(Func<bool> condition, double wallSeconds = 20) => Client.Engine.Pump(condition, wallSeconds, delta: 0f, pauseMs: 0);
 
     /// <summary>Warning and error lines of the log, as "Level: text".</summary>
     protected IEnumerable<string> Problems => Client.Engine.Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => $"{e.Level}: {e.Message}");
