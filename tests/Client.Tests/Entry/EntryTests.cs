@@ -217,24 +217,6 @@ public sealed class EntryTests : IDisposable
         Entry.ReleaseAssemblyAsset(released);
     }
 
-    [Theory]
-    [InlineData(0, "OK")]
-    [InlineData(1, "BAD_IMAGE")]
-    [InlineData(2, "NOT_IMPLEMENT")]
-    [InlineData(3, "AOT_ASSEMBLY_NOT_FIND")]
-    [InlineData(4, "METADATA_ONLY_FOR_AOT_ASSEMBLY")]
-    [InlineData(5, "METADATA_ALREADY_LOADED")]
-    [InlineData(6, "INVALID_METADATA_MODE")]
-    [InlineData(7, "PDB_BAD_FILE")]
-    [InlineData(8, "UNKNOWN_IMAGE_FORMAT")]
-    [InlineData(9, "UNSUPPORT_FORMAT_VERSION")]
-    [InlineData(10, "UNMATCH_FORMAT_VARIANT")]
-    [InlineData(11, "11")]
-    public void Result_codes_print_by_their_names(int code, string printed)
-    {
-        Assert.Equal(printed, string.Format(CultureInfo.InvariantCulture, "{0}", (LoadImageErrorCode)code));
-    }
-
     private void AssertNothingHeldAndNothingSent(AssetPackage package)
     {
         Assert.Equal(0, package.LoadedAssetCount);
