@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace StartupBench;
+
+/// <summary>What the runs need: the repository, the client built in Release, a content version, the empty scene.</summary>
+internal static class Setup
+{
+    /// <summary>The folder holding Client.slnx, above the working folder or this benchmark.</summary>
+    public static string FindRepository()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Client.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("Client.slnx was not found above the working folder; run from the repository.");
+    }
+
+    /// <summary>Builds the client in Release (unless asked not to) and returns its executable.</summary>
+    public static string Client(string repo, bool build)
+    {
+        var project = Path.Combine(repo, "src", "Client.App");
+        if (build) Dotnet(repo, "build", project, "-c", "Release", "--nologo", "-v", "quiet");
+        var framework = "net" + Environment.Version.ToString(2);
+        var exe = Path.Combine(project, "bin", "Release", framework, OperatingSystem.IsWindows() ? "Client.App.exe" : "Client.App");
+        if (!File.Exists(exe)) throw new FileNotFoundException("The Release client was not found; build it or drop --no-build.", exe);
+        return exe;
+    }
+
+    /// <summary>Builds one content version of content/package into root (server layout) with the content builder.</summary>
+    public static void Content(string repo, string root, string version) =>
+        Dotnet(repo, "run", "--project", Path.Combine(repo, "tools", "ContentBuilder"), "-c", "Release", "--",
+            "--content", Path.Combine(repo, "content", "package"), "--out", root, "--version", version);
+
+    /// <summary>A built-in folder whose start scene holds one object with the first-frame probe.</summary>
+    public static void EmptyScene(string folder, string probeType)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Start.scene.json"),
+            $$"""{ "scene": "Start", "objects": [ { "name": "Probe", "components": [ { "type": "{{probeType}}" } ] } ] }""");
+    }
+
+    private static void Dotnet(string repo, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { WorkingDirectory = repo, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start.");
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"dotnet {string.Join(' ', args)} failed (exit {p.ExitCode}):\n{output}{errors.Result}");
+    }
+}
