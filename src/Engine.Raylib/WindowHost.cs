@@ -18,6 +18,7 @@ public sealed class WindowHost : IDisposable
     private TextureCache? _textures;
     private FontStack? _fonts;
     private UiRenderer? _ui;
+    private Engine.Audio.IAudioDevice? _audio;
 
     public WindowHost(EngineRuntime runtime, BackendOptions options)
     {
@@ -49,6 +50,8 @@ public sealed class WindowHost : IDisposable
         _textures = new TextureCache();
         _fonts = new FontStack(_options.LatinFontPath, _options.CjkFontPath);
         _ui = new UiRenderer(_textures, _fonts);
+        _audio = Audio.RaylibAudioDevice.Open();
+        Engine.Audio.AudioSystem.Of(_runtime).Device = _audio;
     }
 
     /// <summary>Runs one frame: input, engine step, drawing.</summary>
@@ -116,6 +119,8 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         if (!IsOpen) return;
+        Engine.Audio.AudioSystem.Of(_runtime).Device = new Engine.Audio.SilentAudioDevice();
+        _audio?.Dispose();
         _textures?.Dispose();
         _fonts?.Dispose();
         CloseWindow();

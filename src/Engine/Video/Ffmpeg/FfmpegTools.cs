@@ -1,0 +1,93 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Text;
+
+namespace Engine.Video.Ffmpeg;
+
+/// <summary>
+/// Where the ffmpeg programs are (looked up on PATH by default) and how they are started: always
+/// directly with an argument list, never through a shell, so a file name is only ever a file name.
+/// </summary>
+public static class FfmpegTools
+{
+    /// <summary>The ffmpeg program that decodes pictures and sound.</summary>
+    public static string FfmpegPath { get; set; } = "ffmpeg";
+
+    /// <summary>The ffprobe program that reads a clip's description.</summary>
+    public static string FfprobePath { get; set; } = "ffprobe";
+
+    /// <summary>The text a player reports when a program cannot be started.</summary>
+    internal static string MissingText(string program, string reason) =>
+        $"The video decoder could not start '{program}' ({reason}). Install ffmpeg (Debian package \"ffmpeg\", which also brings ffprobe) or set FfmpegTools to its location.";
+
+    /// <summary>Starts a program with redirected output and error (and input when asked).</summary>
+    /// <exception cref="FileNotFoundException">The program could not be started; the text says what to install.</exception>
+    internal static Process Start(string program, IReadOnlyList<string> arguments, bool withInput, StringBuilder errors)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = withInput,
+            CreateNoWindow = true,
+        };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        var process = new Process { StartInfo = info };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (errors)
+            {
+                if (errors.Length < 4000) errors.AppendLine(e.Data);
+            }
+        };
+        try
+        {
+            if (!process.Start()) throw new FileNotFoundException(MissingText(program, "it did not start"));
+        }
+        catch (Win32Exception e)
+        {
+            process.Dispose();
+            throw new FileNotFoundException(MissingText(program, e.Message), program, e);
+        }
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>The input arguments for a clip: its path, or "pipe:0" with the bytes written to standard input.</summary>
+    internal static IEnumerable<string> InputArguments(VideoClip clip)
+    {
+        yield return "-i";
+        yield return clip.FilePath ?? "pipe:0";
+    }
+
+    /// <summary>Writes a bytes clip into the program's input on a background thread, then closes it.</summary>
+    internal static void FeedInput(Process process, VideoClip clip)
+    {
+        if (clip.Bytes is not { } bytes) return;
+        var input = process.StandardInput.BaseStream;
+        var thread = new Thread(() =>
+        {
+            try { input.Write(bytes); }
+            catch (IOException) { } // the reader stopped early (end of a pass, or disposed): nothing more is wanted
+            catch (ObjectDisposedException) { }
+            finally { try { input.Dispose(); } catch (IOException) { } }
+        }) { IsBackground = true, Name = "ffmpeg input" };
+        thread.Start();
+    }
+
+    /// <summary>Stops a program that may still run; quiet when it has already gone.</summary>
+    internal static void Kill(Process? process)
+    {
+        if (process is null) return;
+        try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
+        catch (Win32Exception) { }
+    }
+
+    internal static string Trimmed(StringBuilder errors)
+    {
+        lock (errors) return errors.ToString().Trim();
+    }
+}

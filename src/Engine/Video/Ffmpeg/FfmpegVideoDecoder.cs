@@ -1,0 +1,69 @@
+using System.Collections.Concurrent;
+
+namespace Engine.Video.Ffmpeg;
+
+/// <summary>
+/// Decodes a media clip with the ffmpeg program (Debian package "ffmpeg"): raw RGBA frames at the
+/// requested size and, when asked, the first audio track as 48 kHz stereo 16-bit PCM, each piped
+/// from its own process and read on background threads into small bounded queues. The main thread
+/// only takes what is there. Each pass is a fresh pair of processes. A missing program or a clip
+/// ffmpeg cannot read shows as <see cref="Error"/>, which the player reports as its error event.
+/// </summary>
+public sealed class FfmpegVideoDecoder : IVideoDecoder
+{
+    private readonly VideoDecodeRequest _request;
+    private readonly ConcurrentBag<VideoFrame> _free = new();
+    private FfmpegPass _pass;
+    private bool _ready;
+    private bool _endOfPass;
+    private string? _error;
+
+    public FfmpegVideoDecoder(VideoDecodeRequest request)
+    {
+        _request = request ?? throw new ArgumentNullException(nameof(request));
+        _pass = new FfmpegPass(request, _free);
+    }
+
+    /// <summary>Opens an ffmpeg decoder (the factory form, the engine's default).</summary>
+    public static IVideoDecoder Open(VideoDecodeRequest request) => new FfmpegVideoDecoder(request);
+
+    public bool IsReady => _ready;
+
+    public string? Error => _error;
+
+    public double FrameRate => _pass.FrameRate > 0 ? _pass.FrameRate : _request.Clip.Info.FrameRate;
+
+    public bool IsEndOfPass => _endOfPass && _pass.IsEndOfPass;
+
+    public int AudioSampleRate => _request.WithAudio ? FfmpegPass.AudioRate : 0;
+
+    public int AudioChannels => _request.WithAudio ? FfmpegPass.AudioChannels : 0;
+
+    public void Poll()
+    {
+        // What the threads have done is read once here, so the whole frame sees one state.
+        _error ??= _pass.Error;
+        _ready = _pass.IsReady;
+        _endOfPass = _pass.IsEndOfPass;
+    }
+
+    public VideoFrame? TakeFrame(double upToTime) => _ready ? _pass.TakeFrame(upToTime) : null;
+
+    public void ReturnFrame(VideoFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        if (_free.Count < 8) _free.Add(frame);
+    }
+
+    public int ReadAudio(Span<short> destination) => _pass.HasAudio ? _pass.ReadAudio(destination) : 0;
+
+    public void Rewind()
+    {
+        _pass.Dispose();
+        _pass = new FfmpegPass(_request, _free);
+        _ready = false;
+        _endOfPass = false;
+    }
+
+    public void Dispose() => _pass.Dispose();
+}
