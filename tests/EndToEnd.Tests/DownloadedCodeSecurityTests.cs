@@ -1,0 +1,62 @@
+using ContentServer;
+using TestSupport;
+using static EndToEnd.Tests.PublishedContent;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// Downloaded code runs only when its bytes are the ones the approved release record names: code swapped
+/// on the server after publishing, and a code bundle altered on its way, never run.
+/// </summary>
+public sealed class DownloadedCodeSecurityTests(PublishedVersionFixture published) : IClassFixture<PublishedVersionFixture>
+{
+    private const string DigestRefusal = "HotUpdate 与已批准底包兼容清单不一致。";
+
+    [Fact]
+    public async Task HotUpdateSwappedOnTheServerAfterPublishingIsRefusedBeforeItRuns()
+    {
+        await using var content = await published.ServeAsync();
+        // A consistent manifest and bundles around other code, beside the untouched release record.
+        ReplaceHotUpdateKeepingRecords(content.ChannelFolder, Version1, TestPaths.HotUpdateSecondImage);
+        var tampered = ReadManifest(content.ChannelFolder, Version1);
+        var data = TestPaths.NewTempFolder("data");
+
+        using (var run = ClientRun.Start(data, content.Server.BaseUrl))
+        {
+            run.WaitFor(DigestRefusal);
+            // The entry stops where it failed; give a login scene that should never come a moment to show up.
+            Assert.False(run.Logs(ClientRun.LoginLine, TimeSpan.FromSeconds(2)), run.Output);
+            run.Kill();
+            Assert.Contains(LaunchLog.HandOverLine, run.Output);
+            Assert.Equal(9, run.CountOf("LoadAotMetadata:"));
+            Assert.DoesNotContain("HotUpdate assembly loaded", run.Output);
+            Assert.DoesNotContain(TestPaths.SecondBuildLine, run.Output);
+        }
+        // The swapped bundle passed the manifest's own check: only the approved digest stopped the code.
+        CacheFolder.VerifyComplete(data, tampered);
+        TestPaths.TryDelete(data);
+    }
+
+    [Fact]
+    public async Task ACodeBundleAlteredOnItsWayIsDroppedAndNeverRuns()
+    {
+        await using var content = await published.ServeAsync();
+        content.Server.Faults.Add(new FaultRule(ContentFixture.PathOf(published.CodeBundleFile), FaultKind.AlterBytes, 100));
+        var data = TestPaths.NewTempFolder("data");
+
+        using (var run = ClientRun.Start(data, content.Server.BaseUrl))
+        {
+            // Size box, failure, and after the retry the same again: every try is refused.
+            run.WaitForCount(ClientRun.ClickedPrefix, 4);
+            run.Kill();
+            var failed = LaunchLog.DownloadFailedBox + published.CodeBundleFile;
+            Assert.Equal([LaunchLog.SizeBox, failed, LaunchLog.SizeBox, failed], run.ClickedBoxes.Take(4));
+            Assert.DoesNotContain(LaunchLog.HandOverLine, run.Output);
+            Assert.DoesNotContain("HotUpdate assembly loaded", run.Output);
+        }
+        var cache = CacheFolder.Verify(data, published.Manifest);
+        Assert.DoesNotContain(published.CodeBundleFile, cache.Bundles);
+        Assert.True(content.Server.Requests.Count(r => r.Path == ContentFixture.PathOf(published.CodeBundleFile)) >= 8);
+        TestPaths.TryDelete(data);
+    }
+}
