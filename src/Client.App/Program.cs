@@ -18,21 +18,25 @@ internal static class Program
         var commandLine = Environment.GetCommandLineArgs();
         AppSwitches switches;
         BackendOptions backend;
+        Automation automation;
         try
         {
             switches = AppSwitches.FromCommandLine(commandLine, AppContext.BaseDirectory);
             backend = BackendOptions.FromCommandLine(commandLine);
+            automation = Automation.FromCommandLine(commandLine);
         }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
             return ExitCodes.BadCommandLine;
         }
+        // First-use costs of the start-up road are paid on background threads while the first frames run.
+        Warmup.Start(switches.BuiltinRoot);
 
         string dataPath;
         try
         {
-            dataPath = EngineOptions.DefaultDataPath(AppName);
+            dataPath = automation.DataPath ?? EngineOptions.DefaultDataPath(AppName);
         }
         catch (InvalidOperationException e)
         {
@@ -56,6 +60,7 @@ internal static class Program
                 BuiltinResourceRoot = switches.BuiltinRoot,
             };
             using var runtime = new EngineRuntime(options);
+            automation.Install(runtime);
             EngineLog.Info($"{AppName} starting on {options.Platform}; data in '{dataPath}', built-in resources in '{switches.BuiltinRoot}'.");
             Scenes.LoadBuiltin(StartScene);
             var code = RaylibBackend.Run(runtime, backend);

@@ -11,11 +11,15 @@ public sealed partial class AssetPackage
 
     /// <summary>
     /// One asynchronous load, ticked once per frame from the frame after the call: find the record, wait
-    /// for the bundle to open in the background, read the entry in the background, decode on the main thread.
+    /// for the bundle to open in the background, read the entry (a small one at once, a large one in the
+    /// background), decode on the main thread.
     /// </summary>
     private sealed class AsyncLoad(AssetPackage package, string location, Type type, uint priority, Func<bool>? gate,
         Action<float> progress, Action<LoadedAsset> loaded, Action<string> failed) : AsyncOperationBase
     {
+        // Entries up to this size cost well under a millisecond to inflate on the main thread.
+        private const long InlineReadBytes = 64 * 1024;
+
         private int _phase;
         private AssetRecord _record = null!;
         private AssetKey _key;
@@ -75,8 +79,23 @@ public sealed partial class AssetPackage
             if (bundle.Error is not null) return Fail(bundle.Error);
             if (bundle.File is null) { progress(0.3f); return false; }
             var file = bundle.File;
-            _read = Task.Run(() => file.ReadEntry(_record.Entry));
             _phase = 2;
+            // A small entry is read here and decoded in this same frame; a large one is read in the background.
+            try
+            {
+                if (file.TryReadSmallEntry(_record.Entry, InlineReadBytes, out var bytes))
+                {
+                    _read = Task.FromResult(bytes!);
+                    return true;
+                }
+            }
+            catch (Exception e)
+            {
+                // Failed as a background read would have: the next step reports it.
+                _read = Task.FromException<byte[]>(e);
+                return true;
+            }
+            _read = Task.Run(() => file.ReadEntry(_record.Entry));
             return false;
         }
 

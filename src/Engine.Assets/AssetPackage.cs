@@ -69,8 +69,8 @@ public sealed partial class AssetPackage
     /// <summary>Unloads every asset that nothing uses.</summary>
     public UnloadUnusedAssetsOperation UnloadUnusedAssetsAsync(int loopCount = 10) => StartUnloadUnused(loopCount);
 
-    /// <summary>Work after the frame's operations: the verified index is written when it changed.</summary>
-    internal void AfterFrameWork() => _cache?.Index.SaveIfChanged();
+    /// <summary>Work after the frame's operations: the verified index is written when it changed (at most every half second).</summary>
+    internal void AfterFrameWork() => _cache?.Index.SaveIfDue(AssetPackages.Now);
 
     /// <summary>Ends running work (engine shut-down or a test's reset).</summary>
     internal void Shutdown()

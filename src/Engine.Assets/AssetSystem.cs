@@ -49,6 +49,8 @@ internal sealed class AssetSystem : IEngineSystem
             }
         }
         _operations.RemoveAll(o => o.IsDone);
+        // Bundles that this frame's loads asked for start opening now, not a frame later.
+        foreach (var p in AssetPackages.All) p.StartBundleOpenings();
         foreach (var p in AssetPackages.All) p.AfterFrameWork();
     }
 

@@ -65,15 +65,41 @@ internal sealed class BundleFile : IDisposable
     /// <summary>The bytes of one entry; a missing or broken entry raises an InvalidDataException.</summary>
     public byte[] ReadEntry(string name)
     {
-        lock (_gate)
+        lock (_gate) return Read(Find(name));
+    }
+
+    /// <summary>
+    /// Reads an entry of at most <paramref name="maxBytes"/> inside the call, unless another read holds the
+    /// bundle or the entry is larger: then false, and the caller reads it in the background. A missing or
+    /// broken entry raises an InvalidDataException, as <see cref="ReadEntry"/> does.
+    /// </summary>
+    public bool TryReadSmallEntry(string name, long maxBytes, out byte[]? bytes)
+    {
+        bytes = null;
+        if (!_gate.TryEnter()) return false;
+        try
         {
-            var entry = _zip.GetEntry(name) ?? throw new InvalidDataException($"Bundle '{Record.File}' has no entry '{name}'.");
-            if (entry.Length > int.MaxValue) throw new InvalidDataException($"Entry '{name}' of bundle '{Record.File}' is too large.");
-            var bytes = new byte[entry.Length];
-            using var s = entry.Open();
-            s.ReadExactly(bytes);
-            return bytes;
+            var entry = Find(name);
+            if (entry.Length > maxBytes) return false;
+            bytes = Read(entry);
+            return true;
         }
+        finally
+        {
+            _gate.Exit();
+        }
+    }
+
+    private ZipArchiveEntry Find(string name) =>
+        _zip.GetEntry(name) ?? throw new InvalidDataException($"Bundle '{Record.File}' has no entry '{name}'.");
+
+    private byte[] Read(ZipArchiveEntry entry)
+    {
+        if (entry.Length > int.MaxValue) throw new InvalidDataException($"Entry '{entry.FullName}' of bundle '{Record.File}' is too large.");
+        var bytes = new byte[entry.Length];
+        using var s = entry.Open();
+        s.ReadExactly(bytes);
+        return bytes;
     }
 
     public void Dispose()

@@ -1,30 +1,28 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Engine.Assets;
 
 /// <summary>
 /// What the cache knows it has verified: per bundle file its size, digest and time stamp. A file whose
 /// size and time stamp still match was hashed before and is not hashed again when a downloader is made.
-/// Written atomically; a missing or broken index only costs a new hash of the files.
+/// Written atomically; a missing or broken index only costs a new hash of the files, so while downloads
+/// finish file after file it is written at most every <see cref="SaveIntervalSeconds"/>, and at once when
+/// a download ends.
 /// </summary>
 internal sealed class VerifiedIndex
 {
+    /// <summary>The shortest time between two writes made by the per-frame work.</summary>
+    public const double SaveIntervalSeconds = 0.5;
+
     private readonly string _path;
     private Dictionary<string, Entry> _files = new(StringComparer.Ordinal);
     private bool _dirty;
+    private double? _savedAt;
 
     public VerifiedIndex(string path) => _path = path;
 
-    public sealed record Entry(
-        [property: JsonPropertyName("size")] long Size,
-        [property: JsonPropertyName("sha256")] string Sha256,
-        [property: JsonPropertyName("modified")] long Modified);
-
-    private sealed class Document
-    {
-        [JsonPropertyName("files")] public Dictionary<string, Entry>? Files { get; set; }
-    }
+    /// <summary>One verified file; in the file as {"size": n, "sha256": "…", "modified": ticks}.</summary>
+    public sealed record Entry(long Size, string Sha256, long Modified);
 
     public void Load()
     {
@@ -32,8 +30,7 @@ internal sealed class VerifiedIndex
         if (!File.Exists(_path)) return;
         try
         {
-            var doc = JsonSerializer.Deserialize<Document>(File.ReadAllBytes(_path));
-            foreach (var (name, e) in doc?.Files ?? new())
+            foreach (var (name, e) in VerifiedIndexJson.Read(File.ReadAllBytes(_path)))
                 if (PackageFileNames.IsSafeFileName(name) && e is not null && PackageManifest.IsDigest(e.Sha256)) _files[name] = e;
         }
         catch (Exception e) when (e is JsonException or IOException)
@@ -62,13 +59,26 @@ internal sealed class VerifiedIndex
         _files.Clear();
     }
 
+    /// <summary>
+    /// The per-frame write: when the index changed and the last write is at least <see cref="SaveIntervalSeconds"/>
+    /// ago on the given clock (seconds), or there was none yet.
+    /// </summary>
+    public void SaveIfDue(double now)
+    {
+        if (!_dirty) return;
+        // A clock that went back (another engine took over) counts as due.
+        if (_savedAt is { } last && now >= last && now - last < SaveIntervalSeconds) return;
+        _savedAt = now;
+        SaveIfChanged();
+    }
+
     /// <summary>Writes the index when it changed; a failure is logged and tried again later.</summary>
     public void SaveIfChanged()
     {
         if (!_dirty) return;
         try
         {
-            SafeFiles.WriteAtomically(_path, JsonSerializer.SerializeToUtf8Bytes(new Document { Files = _files }, new JsonSerializerOptions { WriteIndented = true }));
+            SafeFiles.WriteAtomically(_path, VerifiedIndexJson.Write(_files));
             _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -77,3 +87,4 @@ internal sealed class VerifiedIndex
         }
     }
 }
+

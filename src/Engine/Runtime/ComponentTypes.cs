@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -7,6 +8,14 @@ namespace Engine;
 public static class ComponentTypes
 {
     private static readonly ConcurrentDictionary<string, Type?> Cache = new(StringComparer.Ordinal);
+
+    // The component types of each assembly, listed once: listing the types of an assembly loads all of them,
+    // which for the platform's large assemblies costs tens of milliseconds on every search otherwise.
+    private static readonly ConditionalWeakTable<Assembly, Type[]> ByAssembly = new();
+
+    // The shared framework's folder: its assemblies cannot reference the engine, so they hold no components.
+    // Empty for a self-contained build, whose framework sits beside the application and is searched.
+    private static readonly string FrameworkFolder = SharedFrameworkFolder();
 
     /// <summary>
     /// Resolves a type name, searching every loaded assembly (downloaded code included); null when no
@@ -28,13 +37,8 @@ public static class ComponentTypes
         Type? otherByShortName = null;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (asm.IsDynamic) continue;
-            Type?[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var t in types)
+            foreach (var t in ComponentsOf(asm))
             {
-                if (t is null || !typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
                 if (t.FullName == name) return t;
                 if (t.Name != name) continue;
                 if (byShortName is null) byShortName = t;
@@ -44,6 +48,35 @@ public static class ComponentTypes
         if (otherByShortName is not null)
             throw new InvalidDataException($"Component type name '{name}' is ambiguous: '{byShortName!.FullName}' and '{otherByShortName.FullName}'; use the full name.");
         return byShortName;
+    }
+
+    /// <summary>The concrete component types of an assembly, in its own order; listed on first use.</summary>
+    private static Type[] ComponentsOf(Assembly asm)
+    {
+        if (asm.IsDynamic || IsSharedFramework(asm)) return [];
+        if (ByAssembly.TryGetValue(asm, out var known)) return known;
+        Type?[] types;
+        var complete = true;
+        try { types = asm.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; complete = false; }
+        var components = types.Where(t => t is not null && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract).ToArray();
+        // A partial list (a dependency that did not resolve) is not kept: a later search tries again.
+        if (complete) ByAssembly.AddOrUpdate(asm, components!);
+        return components!;
+    }
+
+    private static bool IsSharedFramework(Assembly asm)
+    {
+        if (FrameworkFolder.Length == 0 || asm == typeof(Component).Assembly) return false;
+        var location = asm.Location;
+        return location.Length > 0 && string.Equals(Path.GetDirectoryName(location), FrameworkFolder, StringComparison.Ordinal);
+    }
+
+    private static string SharedFrameworkFolder()
+    {
+        var core = Path.GetDirectoryName(typeof(object).Assembly.Location) ?? "";
+        var app = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+        return core.Length == 0 || string.Equals(core, app, StringComparison.Ordinal) ? "" : core;
     }
 }
 

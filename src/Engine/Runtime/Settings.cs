@@ -47,7 +47,7 @@ public sealed class FileSettingsStore : ISettingsStore
         }
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? new Dictionary<string, string>();
+            return SettingsJson.Read(text) ?? new Dictionary<string, string>();
         }
         catch (JsonException e)
         {
@@ -68,19 +68,17 @@ public sealed class FileSettingsStore : ISettingsStore
         ArgumentNullException.ThrowIfNull(values);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
         var tmp = _path + ".tmp";
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(values, Indented);
+        var bytes = SettingsJson.Write(values);
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
-        var written = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(tmp));
+        var written = SettingsJson.Read(File.ReadAllBytes(tmp));
         if (written is null || written.Count != values.Count || values.Any(kv => !written.TryGetValue(kv.Key, out var v) || v != kv.Value))
             throw new IOException($"Settings file '{tmp}' did not read back as written; the old settings are kept.");
         File.Move(tmp, _path, overwrite: true);
     }
-
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 }
 
 /// <summary>Persistent key-value string settings: get with default, set, save.</summary>

@@ -1,0 +1,142 @@
+using System.IO.Compression;
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine;
+using Engine.Assets;
+
+namespace ClientApp;
+
+/// <summary>
+/// Pays the first-use costs of the start-up road on background threads while the main thread loads the
+/// start scene and waits the frames the update flow waits anyway: the JIT compiles the HTTP stack, the
+/// JSON serializer, the template parser, zip, SHA-256 and the assembly-image reader once, so the frames
+/// that use them later do not. Nothing here changes the engine's or the client's state, writes a file or
+/// talks to a content server (the HTTP exercise goes to a private loopback socket of this process); a
+/// failure is ignored, since a warm-up that fails only leaves the cost where it was.
+/// </summary>
+internal static partial class Warmup
+{
+    private static readonly JsonSerializerOptions FieldJson = new()
+    {
+        IncludeFields = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    /// <summary>Starts the warm-up threads and returns at once.</summary>
+    public static void Start(string builtinRoot)
+    {
+        // The client's assembly and the downloaded code are loaded later, on the main thread; their types
+        // are loaded here beside it, before scene files look components up among them.
+        AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
+        {
+            var loaded = e.LoadedAssembly;
+            if (!loaded.IsDynamic && !IsFramework(loaded)) ThreadPool.QueueUserWorkItem(_ => LoadTypes(loaded));
+        };
+        Run("startup warm-up: templates", () => Templates(builtinRoot));
+        Run("startup warm-up: http", Http);
+        Run("startup warm-up: content", Content);
+    }
+
+    private static void Run(string name, Action work)
+    {
+        var thread = new Thread(() =>
+        {
+            try { work(); }
+            catch (Exception) { } // only ever a missed head start
+        })
+        { IsBackground = true, Name = name, Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
+    private static bool IsFramework(Assembly assembly) =>
+        assembly.Location.Length > 0 && Path.GetDirectoryName(assembly.Location) == Path.GetDirectoryName(typeof(object).Assembly.Location);
+
+    private static void LoadTypes(Assembly assembly)
+    {
+        try { assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException) { } // the search that needs them reports what is missing
+    }
+
+    /// <summary>Parses the shipped templates and scenes and converts their field values as the engine will.</summary>
+    private static void Templates(string builtinRoot)
+    {
+        // The first values a file gives: the start scene's, then the update window's.
+        foreach (var file in Directory.EnumerateFiles(builtinRoot, "*.json").Order(StringComparer.Ordinal).Reverse())
+        {
+            try
+            {
+                var text = File.ReadAllText(file);
+                if (file.EndsWith(".scene.json", StringComparison.Ordinal))
+                    foreach (var o in TemplateParser.ParseScene(text, file).Objects) Fields(o);
+                else if (file.EndsWith(".template.json", StringComparison.Ordinal))
+                    Fields(TemplateParser.ParseTemplate(text, file));
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void Fields(ObjectData o)
+    {
+        foreach (var c in o.Components)
+            foreach (var (name, value) in c.Fields)
+                if (MemberType(c.Type, name) is { } type && value.ValueKind != JsonValueKind.Object && !typeof(EngineObject).IsAssignableFrom(type))
+                {
+                    try { value.Deserialize(type, FieldJson); }
+                    catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException) { }
+                    // Vectors and rotations are read as number arrays.
+                    if (value.ValueKind == JsonValueKind.Array) value.Deserialize<float[]>();
+                }
+        foreach (var child in o.Children) Fields(child);
+    }
+
+    private static Type? MemberType(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (t.GetField(name, flags | BindingFlags.DeclaredOnly) is { } f) return f.FieldType;
+            if (t.GetProperty(name, flags | BindingFlags.DeclaredOnly) is { } p) return p.PropertyType;
+        }
+        return null;
+    }
+
+    /// <summary>What the package, the compatibility records and the entry read: records, manifest, zip, digests, images.</summary>
+    private static void Content()
+    {
+        PlayerPackageCompatibility.Release.FromJson(SampleRecord);
+        _ = CodePagesEncodingProvider.Instance;
+
+        var manifest = Encoding.UTF8.GetBytes(SampleManifest);
+        Convert.ToHexStringLower(SHA256.HashData(manifest));
+        PackageManifest.Parse(manifest, "warm-up.manifest.json");
+
+        using var zipped = new MemoryStream();
+        using (var zip = new ZipArchive(zipped, ZipArchiveMode.Create, leaveOpen: true))
+        using (var entry = zip.CreateEntry("warm-up.json").Open())
+            entry.Write(manifest);
+        zipped.Position = 0;
+        Convert.ToHexStringLower(SHA256.HashData(zipped));
+        zipped.Position = 0;
+        using (var zip = new ZipArchive(zipped, ZipArchiveMode.Read, leaveOpen: true))
+        {
+            var entry = zip.GetEntry("warm-up.json")!;
+            var bytes = new byte[entry.Length];
+            using var s = entry.Open();
+            s.ReadExactly(bytes);
+        }
+
+        // The entry reads the identity of every assembly image it is given.
+        var image = File.ReadAllBytes(typeof(EngineRuntime).Assembly.Location);
+        using var pe = new PEReader(ImmutableCollectionsMarshal.AsImmutableArray(image));
+        _ = pe.HasMetadata && pe.PEHeaders.SectionHeaders.All(h => (long)h.PointerToRawData + h.SizeOfRawData <= image.Length);
+        var metadata = pe.GetMetadataReader();
+        if (metadata.IsAssembly) metadata.GetString(metadata.GetAssemblyDefinition().Name);
+        metadata.GetGuid(metadata.GetModuleDefinition().Mvid);
+    }
+}
