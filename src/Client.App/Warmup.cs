@@ -22,12 +22,6 @@ namespace ClientApp;
 /// </summary>
 internal static partial class Warmup
 {
-    private static readonly JsonSerializerOptions FieldJson = new()
-    {
-        IncludeFields = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     /// <summary>Starts the warm-up threads and returns at once.</summary>
     public static void Start(string builtinRoot)
     {
@@ -66,6 +60,8 @@ internal static partial class Warmup
     /// <summary>Parses the shipped templates and scenes and converts their field values as the engine will.</summary>
     private static void Templates(string builtinRoot)
     {
+        // Shaped like the engine's options for field values, so the same serializer paths are compiled.
+        var json = new JsonSerializerOptions { IncludeFields = true, Converters = { new JsonStringEnumConverter() } };
         // The first values a file gives: the start scene's, then the update window's.
         foreach (var file in Directory.EnumerateFiles(builtinRoot, "*.json").Order(StringComparer.Ordinal).Reverse())
         {
@@ -73,26 +69,29 @@ internal static partial class Warmup
             {
                 var text = File.ReadAllText(file);
                 if (file.EndsWith(".scene.json", StringComparison.Ordinal))
-                    foreach (var o in TemplateParser.ParseScene(text, file).Objects) Fields(o);
+                    foreach (var o in TemplateParser.ParseScene(text, file).Objects) Fields(o, json);
                 else if (file.EndsWith(".template.json", StringComparison.Ordinal))
-                    Fields(TemplateParser.ParseTemplate(text, file));
+                    Fields(TemplateParser.ParseTemplate(text, file), json);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { }
         }
     }
 
-    private static void Fields(ObjectData o)
+    private static void Fields(ObjectData o, JsonSerializerOptions json)
     {
         foreach (var c in o.Components)
             foreach (var (name, value) in c.Fields)
                 if (MemberType(c.Type, name) is { } type && value.ValueKind != JsonValueKind.Object && !typeof(EngineObject).IsAssignableFrom(type))
                 {
-                    try { value.Deserialize(type, FieldJson); }
+                    try
+                    {
+                        value.Deserialize(type, json);
+                        // Vectors, rotations and colours are read as number arrays.
+                        if (value.ValueKind == JsonValueKind.Array) value.Deserialize<float[]>();
+                    }
                     catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException) { }
-                    // Vectors and rotations are read as number arrays.
-                    if (value.ValueKind == JsonValueKind.Array) value.Deserialize<float[]>();
                 }
-        foreach (var child in o.Children) Fields(child);
+        foreach (var child in o.Children) Fields(child, json);
     }
 
     private static Type? MemberType(Type type, string name)

@@ -6,13 +6,15 @@ public sealed partial class AssetPackage
     {
         var load = new AsyncLoad(this, location, type, priority, gate, progress, loaded, failed);
         load.MarkProcessing();
+        load.Begin();
         AssetPackages.Track(load);
     }
 
     /// <summary>
-    /// One asynchronous load, ticked once per frame from the frame after the call: find the record, wait
-    /// for the bundle to open in the background, read the entry (a small one at once, a large one in the
-    /// background), decode on the main thread.
+    /// One asynchronous load: within the call it finds the record and asks for the bundle, which opens in
+    /// the background from the end of that frame on; ticked once per frame from the frame after the call, it
+    /// waits for the bundle, reads the entry (a small one at once, a large one in the background) and
+    /// decodes it on the main thread. Its result, a failure too, is seen from the first tick on.
     /// </summary>
     private sealed class AsyncLoad(AssetPackage package, string location, Type type, uint priority, Func<bool>? gate,
         Action<float> progress, Action<LoadedAsset> loaded, Action<string> failed) : AsyncOperationBase
@@ -21,6 +23,7 @@ public sealed partial class AssetPackage
         private const long InlineReadBytes = 64 * 1024;
 
         private int _phase;
+        private string? _beginError;
         private AssetRecord _record = null!;
         private AssetKey _key;
         private LoadedBundle? _bundle;
@@ -43,7 +46,11 @@ public sealed partial class AssetPackage
 
         private void Step()
         {
-            if (_phase == 0 && !Begin()) return;
+            if (_beginError is not null)
+            {
+                Fail(_beginError);
+                return;
+            }
             if (_phase == 1 && !WaitForBundle()) return;
             if (_phase == 2 && !WaitForEntry()) return;
             if (_phase == 3)
@@ -54,22 +61,44 @@ public sealed partial class AssetPackage
             }
         }
 
-        private bool Begin()
+        /// <summary>The call's part: the record, and the bundle asked for; a failure waits for the first tick.</summary>
+        public void Begin()
         {
-            if (package.Resolve(location, type, out _record, out var bundleRecord, out _key) is { } error) return Fail(error);
+            try
+            {
+                Request();
+            }
+            catch (Exception e)
+            {
+                // As in a tick: the caller gets its handle, which fails.
+                EngineLog.Exception(e);
+                _beginError = $"Asset '{location}' of package '{package.PackageName}' failed to load: {e.Message}";
+            }
+        }
+
+        private void Request()
+        {
+            if (package.Resolve(location, type, out _record, out var bundleRecord, out _key) is { } error)
+            {
+                _beginError = error;
+                return;
+            }
             if (package._assets.TryGetValue(_key, out var loadedAlready))
             {
                 loadedAlready.RefCount++;
                 _entry = loadedAlready;
                 _phase = 3;
-                return true;
+                return;
             }
             var (bundle, bundleError) = package.RequestBundle(bundleRecord, priority);
-            if (bundle is null) return Fail(bundleError!);
+            if (bundle is null)
+            {
+                _beginError = bundleError!;
+                return;
+            }
             _bundle = bundle;
             bundle.Pending++;
             _phase = 1;
-            return true;
         }
 
         private bool WaitForBundle()

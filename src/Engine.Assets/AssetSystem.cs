@@ -1,8 +1,9 @@
 namespace Engine.Assets;
 
 /// <summary>
-/// The manager's per-frame work, run at the start of each frame: every running operation is ticked
-/// once, in the order it was started. Work finished off the main thread becomes visible only here.
+/// The manager's per-frame work. At the start of each frame every running operation is ticked once, in the
+/// order it was started; work finished off the main thread becomes visible only here. At the end of the
+/// frame the bundles that loads asked for start opening in the background.
 /// </summary>
 internal sealed class AssetSystem : IEngineSystem
 {
@@ -49,12 +50,16 @@ internal sealed class AssetSystem : IEngineSystem
             }
         }
         _operations.RemoveAll(o => o.IsDone);
-        // Bundles that this frame's loads asked for start opening now, not a frame later.
-        foreach (var p in AssetPackages.All) p.StartBundleOpenings();
         foreach (var p in AssetPackages.All) p.AfterFrameWork();
     }
 
-    public void LateFrame() { }
+    public void LateFrame()
+    {
+        if (_detached) return;
+        // The bundles that this frame's loads asked for start opening now, in priority order, instead of at
+        // the start of the next frame: the frame's remaining time is theirs.
+        foreach (var p in AssetPackages.All) p.StartBundleOpenings();
+    }
 
     public void Shutdown()
     {

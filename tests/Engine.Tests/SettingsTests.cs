@@ -1,3 +1,4 @@
+using System.Text.Json;
 using TestSupport;
 
 namespace Engine.Tests;
@@ -63,6 +64,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("""{ "k": 5 }""")]
     [InlineData("[1, 2]")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("""{ "k": "\uD800" }""")]
     public void A_corrupt_file_is_set_aside_with_a_warning_and_loading_starts_empty(string content)
     {
         File.WriteAllText(_file, content);
@@ -76,5 +78,59 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(_h.Messages(LogLevel.Warning), m => m.Contains("settings.json"));
         store.Save(new Dictionary<string, string> { ["k"] = "v" });
         Assert.Equal("v", store.Load()["k"]);
+    }
+
+    // The settings file was written and read by the reflection serializer before; the reader that replaced
+    // it must take every file the same way, so old files keep their values and bad ones stay refused.
+    [Theory]
+    [InlineData("""{ "a": "1", "b": "\u4e2d\n\"q\"" }""")]
+    [InlineData("""{ "a": null }""")]
+    [InlineData("""{ "a": "1", "a": "2" }""")]
+    [InlineData("""{}""")]
+    [InlineData("""null""")]
+    [InlineData("""  { "a" : "x" }  """)]
+    [InlineData("""{ "a": 1 }""")]
+    [InlineData("""{ "a": true }""")]
+    [InlineData("""{ "a": ["x"] }""")]
+    [InlineData("""{ "a": { "b": "c" } }""")]
+    [InlineData("""[ "a" ]""")]
+    [InlineData(""""text"""")]
+    [InlineData("""{ "a": "1", }""")]
+    [InlineData("""{ "a": "1" } // note""")]
+    [InlineData("""{ "\uDC00": "x" }""")]
+    [InlineData("")]
+    public void The_settings_reader_takes_a_file_as_the_serializer_did(string text)
+    {
+        var expected = Outcome(() => JsonSerializer.Deserialize<Dictionary<string, string>>(text));
+        var actual = Outcome(() => SettingsJson.Read(text));
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void The_settings_writer_writes_what_the_serializer_wrote()
+    {
+        var values = new Dictionary<string, string>
+        {
+            ["AssetPackage.LaunchableVersion.LinuxPlayer.base-20261119-1.DefaultPackage"] = "2026-12-26-001044",
+            ["语言"] = "中文",
+            ["quote \" and slash \\"] = "line\nbreak\t<tag>&",
+            ["empty"] = "",
+            ["missing"] = null!,
+        };
+        Assert.Equal(JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true }), SettingsJson.Write(values));
+    }
+
+    // The values, or the kind of error: what the store's callers can tell apart.
+    private static string Outcome(Func<Dictionary<string, string>?> read)
+    {
+        try
+        {
+            var values = read();
+            return values is null ? "null" : string.Join(";", values.Select(kv => $"{kv.Key}={kv.Value ?? "<null>"}"));
+        }
+        catch (JsonException)
+        {
+            return "JsonException";
+        }
     }
 }
