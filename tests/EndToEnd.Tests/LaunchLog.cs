@@ -20,8 +20,8 @@ internal static class LaunchLog
     ];
 
     /// <summary>
-    /// The hand-over, then exactly the ten entry steps in order, then the login scene's own line; and no error
-    /// but the one the shipped update window reports about its missing opening video and those expected.
+    /// The hand-over, then exactly the ten entry steps in order, then the login scene's own line; no error but
+    /// those expected, and the opening played (no fallback to its still poster).
     /// </summary>
     public static void AssertLaunched(ClientRun run, params string[] expectedErrors)
     {
@@ -36,8 +36,8 @@ internal static class LaunchLog
         var login = IndexOf(lines, ClientRun.LoginLine, run);
         Assert.True(handOver < steps[0].i && steps[^1].i < login, $"Hand-over, entry steps and login are out of order:\n{run.Output}");
         if (ClientRun.Windowed) Assert.DoesNotContain("without a window", run.Output);
+        Assert.DoesNotContain(lines, l => l.Contains("Opening video fallback", StringComparison.Ordinal));
         var errors = lines.Where(l => l.StartsWith("[ERROR]", StringComparison.Ordinal)
-            && !l.Contains("PatchWindow is missing its serialized opening video binding.", StringComparison.Ordinal)
             && !expectedErrors.Any(e => l.Contains(e, StringComparison.Ordinal))).ToArray();
         Assert.True(errors.Length == 0, "Unexpected errors:\n" + string.Join("\n", errors));
     }
