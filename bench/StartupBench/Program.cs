@@ -19,7 +19,7 @@ const string CodeLoaded = "HotUpdate assembly loaded";
 (string Mark, string Label)[] road =
 [
     (StartLine, "log open (Main runs)"), (BootLine, "start scene awake"), (NothingToDownload, "content found current"),
-    (PackageSet, "package handed over"), (CodeLoaded, "HotUpdate loaded"), (LoginLine, "login scene first frame"),
+    (PackageSet, "opening done, handed over"), (CodeLoaded, "HotUpdate loaded"), (LoginLine, "login scene first frame"),
 ];
 var timeout = TimeSpan.FromSeconds(ArgInt(args, "--timeout", 120));
 
@@ -35,6 +35,8 @@ try
     Setup.Content(repo, contentRoot, version);
     var emptyBuiltin = Path.Combine(work, "empty-builtin");
     Setup.EmptyScene(emptyBuiltin, typeof(FirstFrameProbe).FullName!);
+    var noOpeningBuiltin = Path.Combine(work, "no-opening-builtin");
+    Setup.WithoutOpening(exe, noOpeningBuiltin);
     await using var server = await ContentServerHost.StartAsync(contentRoot);
 
     // The data folder is given both ways, so it is the same whether the client reads the switch or the
@@ -52,6 +54,7 @@ try
     if (headless) common.Add("-headless");
     string[] loginArgs = [.. common, "-hostUrl=" + server.BaseUrl];
     string[] emptyArgs = [.. common, "-builtinRoot=" + emptyBuiltin, "-exitAfterFrames=3"];
+    string[] noOpeningArgs = [.. loginArgs, "-builtinRoot=" + noOpeningBuiltin];
 
     Console.WriteLine($"StartupBench: {exe} ({(headless ? "headless" : "window on " + Environment.GetEnvironmentVariable("DISPLAY"))}), content served at {server.BaseUrl}");
     Console.WriteLine("  warming the data folder: a first run downloads the content (OK clicked by -autoClick=btn_ok)...");
@@ -65,6 +68,7 @@ try
 
     var empty = new List<double>();
     var login = new List<double>();
+    var loginNoOpening = new List<double>();
     var roadTimes = road.ToDictionary(r => r.Mark, _ => new List<double>());
     for (var run = 1; run <= runs; run++)
     {
@@ -74,12 +78,16 @@ try
         var l = ClientLaunch.Run(exe, loginArgs, environment, timeout, true, [LoginLine, .. road.Select(r => r.Mark)]);
         if (l.Time(LoginLine) is not { } loginMs) return Fail(l, "the client did not reach the login scene");
         if (l.Time(NothingToDownload) is null) return Fail(l, "the cache was not warm: the client did not find its content complete");
+        var n = ClientLaunch.Run(exe, noOpeningArgs, environment, timeout, true, LoginLine, NothingToDownload);
+        if (n.Time(LoginLine) is not { } noOpeningMs) return Fail(n, "the client without an opening did not reach the login scene");
+        if (n.Time(NothingToDownload) is null) return Fail(n, "the cache was not warm for the run without an opening");
         empty.Add(emptyMs);
         login.Add(loginMs);
+        loginNoOpening.Add(noOpeningMs);
         foreach (var (mark, _) in road)
             if (l.Time(mark) is { } t) roadTimes[mark].Add(t);
         Console.WriteLine($"  run {run}: empty scene first frame {emptyMs,6:F0} ms (log open {e.Time(StartLine),4:F0} ms)   "
-            + $"login scene first frame {loginMs,6:F0} ms (log open {l.Time(StartLine),4:F0} ms)");
+            + $"login scene first frame {loginMs,6:F0} ms (log open {l.Time(StartLine),4:F0} ms)   without the opening {noOpeningMs,6:F0} ms");
     }
 
     var emptyMedian = Median(empty);
@@ -87,7 +95,10 @@ try
     Console.WriteLine($"Median of {runs} runs, from Process.Start:");
     Console.WriteLine($"  empty scene, first frame                    {emptyMedian,8:F0} ms");
     Console.WriteLine($"  login scene, first frame, warm cache        {loginMedian,8:F0} ms");
+    var noOpeningMedian = Median(loginNoOpening);
+    Console.WriteLine($"  login scene, update window without opening  {noOpeningMedian,8:F0} ms");
     Console.WriteLine($"  ratio login / empty                         {loginMedian / emptyMedian,8:F2}x  (target <= 1.2x)");
+    Console.WriteLine($"  ratio login without opening / empty         {noOpeningMedian / emptyMedian,8:F2}x");
     Console.WriteLine("Where the login road's time goes (median ms from Process.Start, and since the line before):");
     var before = 0.0;
     foreach (var (mark, label) in road)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 
 namespace StartupBench;
 
@@ -36,6 +37,31 @@ internal static class Setup
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "Start.scene.json"),
             $$"""{ "scene": "Start", "objects": [ { "name": "Probe", "components": [ { "type": "{{probeType}}" } ] } ] }""");
+    }
+
+    /// <summary>
+    /// A copy of the client's built-in folder whose update window has no opening video: the same start-up
+    /// without the two seconds that the shipped opening holds the hand-over for.
+    /// </summary>
+    public static void WithoutOpening(string exe, string folder)
+    {
+        var builtin = Path.Combine(Path.GetDirectoryName(exe)!, "content", "builtin");
+        foreach (var file in Directory.EnumerateFiles(builtin, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(builtin, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+        var windowFile = Path.Combine(folder, "PatchWindow.template.json");
+        var window = JsonNode.Parse(File.ReadAllText(windowFile))!.AsObject();
+        foreach (var component in window["components"]!.AsArray())
+            if ((string?)component!["type"] == "PatchWindow") component.AsObject().Remove("fields");
+        var ui = window["children"]!.AsArray().First(c => (string?)c!["name"] == "UIWindow")!;
+        var children = ui["children"]!.AsArray();
+        var opening = children.FirstOrDefault(c => (string?)c!["name"] == "Opening")
+            ?? throw new InvalidOperationException("The shipped update window has no \"UIWindow/Opening\" object.");
+        children.Remove(opening);
+        File.WriteAllText(windowFile, window.ToJsonString());
     }
 
     private static void Dotnet(string repo, params string[] args)

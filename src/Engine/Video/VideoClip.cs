@@ -65,6 +65,9 @@ public sealed class VideoClip : EngineObject
     /// <summary>The clip's description (read from the media on first use).</summary>
     public VideoClipInfo Info => _info.Value;
 
+    /// <summary>True once the description is known: reading <see cref="Info"/> then costs nothing.</summary>
+    public bool IsDescribed => _info.IsValueCreated;
+
     /// <summary>Length in seconds.</summary>
     public double Length => Info.Length;
 

@@ -47,10 +47,12 @@ public sealed class PatchWindowTests : IDisposable
         foreach (var t in LaunchTestSupport.WindowMessageTypes) Assert.Equal(1, EventBus.ListenerCount(t));
         Assert.Equal(0, EventBus.ListenerCount(typeof(PatchEventDefine.WebFileDownloadFinish)));
 
-        // No opening player in this template: logged once, with the window as context, and the opening counts as finished.
-        var error = Assert.Single(_client.Engine.Log.Entries, e => e.Level == LogLevel.Error);
-        Assert.Equal("PatchWindow is missing its serialized opening video binding.", error.Message);
-        Assert.Same(_window, error.Context);
+        // The shipped window carries its opening: bound without complaint, it holds the hand-over until the
+        // opening has played, and a window whose opening is gone no longer waits for it.
+        Assert.DoesNotContain(_client.Engine.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.NotNull(_root.Find("UIWindow/Opening")!.GetComponent<OpeningVideoPlayer>());
+        Assert.False(_window.IsOpeningFinished);
+        SceneObject.Destroy(_root.Find("UIWindow/Opening")!);
         Assert.True(_window.IsOpeningFinished);
     }
 

@@ -266,6 +266,31 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Preparing_a_media_clip_does_not_wait_on_the_main_thread_for_its_description()
+    {
+        var prober = VideoClip.Prober;
+        var probes = 0;
+        VideoClip.Prober = _ => { probes++; return new VideoClipInfo(1, 32, 4, 2, 1, 48000, 2); };
+        try
+        {
+            var atOpen = -1;
+            VideoDecodeRequest? request = null;
+            VideoSystem.Of(_h.Runtime).DecoderFactory = r => { atOpen = probes; request = r; return new SyntheticVideoDecoder(r); };
+            _player.Clip = VideoClip.FromBytes("media.webm", [1, 2, 3]);
+            _player.AudioOutputMode = VideoAudioOutputMode.AudioSource;
+            _player.ControlledAudioTrackCount = 1;
+            _player.SetTargetAudioSource(0, new SceneObject("Audio").AddComponent<AudioSource>());
+            _player.Prepare();
+            Assert.Equal(0, atOpen);
+            Assert.True(request!.WithAudio);
+        }
+        finally
+        {
+            VideoClip.Prober = prober;
+        }
+    }
+
+    [Fact]
     public void Setting_another_clip_stops_the_player()
     {
         _player.Play();

@@ -35,9 +35,12 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
     public bool IsEndOfPass => _endOfPass && _pass.IsEndOfPass;
 
-    public int AudioSampleRate => _request.WithAudio ? FfmpegPass.AudioRate : 0;
+    // Sound was asked for before the clip's tracks were known: a clip without one has no sound to give.
+    private bool WithSound => _request.WithAudio && (_pass.HasAudio || _request.Clip.Info.AudioTrackCount > 0);
 
-    public int AudioChannels => _request.WithAudio ? FfmpegPass.AudioChannels : 0;
+    public int AudioSampleRate => WithSound ? FfmpegPass.AudioRate : 0;
+
+    public int AudioChannels => WithSound ? FfmpegPass.AudioChannels : 0;
 
     public void Poll()
     {
