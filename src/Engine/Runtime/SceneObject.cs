@@ -25,6 +25,19 @@ public sealed class SceneObject : EngineObject
 
     public string Name { get; set; }
 
+    /// <summary>The object's layer, 0 to 31 (cameras draw the layers of their culling mask); 0 by default.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
+            _layer = value;
+        }
+    }
+
+    private int _layer;
+
     /// <summary>The scene holding this object's root; objects kept across loads sit in the kept scene.</summary>
     public Scene? Scene { get; internal set; }
 

@@ -8,6 +8,9 @@ public sealed class ObjectData
 {
     public string Name { get; init; } = "";
     public bool Active { get; init; } = true;
+
+    /// <summary>The object's layer, 0 to 31 (key "layer").</summary>
+    public int Layer { get; init; }
     public Vector3 Position { get; init; }
     public Quaternion Rotation { get; init; } = Quaternion.Identity;
     public Vector3 Scale { get; init; } = Vector3.One;

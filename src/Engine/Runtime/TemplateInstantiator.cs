@@ -58,6 +58,7 @@ internal static class TemplateInstantiator
         o.LocalPosition = data.Position;
         o.LocalRotation = data.Rotation;
         o.LocalScale = data.Scale;
+        o.Layer = data.Layer;
         if (!data.Active) o.SetActiveSilently(false);
         foreach (var cd in data.Components)
         {

@@ -95,12 +95,22 @@ public static class TemplateParser
             Name = name,
             Path = path,
             Active = ReadBool(e, "active", Where),
+            Layer = ReadLayer(e, Where),
             Position = e.TryGetProperty("position", out var pos) ? ReadVector3(pos, Where) : Vector3.Zero,
             Rotation = e.TryGetProperty("rotation", out var rot) ? ReadQuaternion(rot, Where) : Quaternion.Identity,
             Scale = e.TryGetProperty("scale", out var sc) ? ReadVector3(sc, Where) : Vector3.One,
             Components = components,
             Children = children,
         };
+    }
+
+    /// <summary>The optional "layer", 0 when absent; a value that is not an integer from 0 to 31 is an error.</summary>
+    private static int ReadLayer(JsonElement e, Func<string> where)
+    {
+        if (!e.TryGetProperty("layer", out var v)) return 0;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var layer) || layer is < 0 or > 31)
+            throw new InvalidDataException($"{where()}: \"layer\" must be an integer from 0 to 31.");
+        return layer;
     }
 
     /// <summary>An optional flag, true when absent; anything but true or false is an error, not a silent true.</summary>

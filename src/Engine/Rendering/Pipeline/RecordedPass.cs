@@ -1,0 +1,84 @@
+using Engine.Video;
+
+namespace Engine.Rendering.Pipeline;
+
+/// <summary>What kind of work a pass of the render graph does.</summary>
+public enum RecordedPassKind
+{
+    Raster = 0,
+    Blit = 1,
+    Present = 2,
+}
+
+/// <summary>How a pass uses an attachment.</summary>
+public enum AttachmentAccess
+{
+    /// <summary>Read only: for a depth attachment, tested but never written.</summary>
+    Read = 1,
+
+    /// <summary>Written, earlier contents kept.</summary>
+    Write = 2,
+
+    /// <summary>Read and written: the draws go over the earlier contents.</summary>
+    ReadWrite = 3,
+
+    /// <summary>Every pixel written: the earlier contents may be discarded.</summary>
+    WriteAll = 6,
+}
+
+/// <summary>
+/// One pass as the graph recorded it: its declarations (reads, attachments, renderer lists, globals)
+/// and its work. Readable so that tools and tests can see what a frame will do.
+/// </summary>
+public sealed class RecordedPass
+{
+    internal readonly List<TextureHandle> ReadList = new();
+    internal readonly List<RendererListHandle> ListList = new();
+    internal readonly List<int> GlobalReadList = new();
+    internal readonly List<(int Id, TextureHandle Texture)> GlobalsAfterList = new();
+
+    internal RecordedPass(string name, RecordedPassKind kind)
+    {
+        Name = name;
+        Kind = kind;
+    }
+
+    public string Name { get; }
+    public RecordedPassKind Kind { get; }
+
+    /// <summary>Textures declared as read, in declaration order.</summary>
+    public IReadOnlyList<TextureHandle> Reads => ReadList;
+
+    public TextureHandle ColorAttachment { get; internal set; }
+    public AttachmentAccess ColorAccess { get; internal set; }
+    public TextureHandle DepthAttachment { get; internal set; }
+    public AttachmentAccess DepthAccess { get; internal set; }
+
+    /// <summary>Renderer lists the pass draws.</summary>
+    public IReadOnlyList<RendererListHandle> RendererLists => ListList;
+
+    /// <summary>Global texture properties the pass reads.</summary>
+    public IReadOnlyList<int> GlobalTextureReads => GlobalReadList;
+
+    /// <summary>Global texture properties the graph sets once the pass has run.</summary>
+    public IReadOnlyList<(int Id, TextureHandle Texture)> GlobalsSetAfterPass => GlobalsAfterList;
+
+    /// <summary>The record handed to the render function (raster passes).</summary>
+    public object? PassData { get; internal set; }
+
+    /// <summary>The copy a blit pass makes.</summary>
+    public BlitParameters Blit { get; internal set; }
+
+    /// <summary>Present passes: the camera target (none = the screen) and whether the colour blends over it.</summary>
+    public RenderTexture? PresentTarget { get; internal set; }
+    public bool PresentBlend { get; internal set; }
+
+    internal Action<object, RasterGraphContext>? Render { get; set; }
+    internal object? RenderFunctionObject { get; set; }
+    internal bool Closed { get; set; }
+
+    /// <summary>The render function object set on the pass (shared by every frame when made once).</summary>
+    public object? RenderFunction => RenderFunctionObject;
+
+    public override string ToString() => $"{Kind} \"{Name}\"";
+}
