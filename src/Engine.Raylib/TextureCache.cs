@@ -18,6 +18,9 @@ internal sealed class TextureCache : IDisposable
     public Texture2D Get(Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        // A render texture that a camera draws into lives on the GPU already: its pixels are not the picture.
+        if (texture.NativeHandle is Rendering.GpuTexture { IsReleased: false } gpu)
+            return new Texture2D { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (_entries.TryGetValue(texture, out var entry))
         {
             if (entry.Version == texture.Version) return entry.Native;
@@ -31,10 +34,14 @@ internal sealed class TextureCache : IDisposable
         UnloadImage(image);
         UpdateTexture(native, texture.Pixels);
         SetTextureFilter(native, TextureFilter.Bilinear);
+        SetTextureWrap(native, TextureWrap.Clamp); // a picture's edge must not blend in its opposite edge
         _entries[texture] = (native, texture.Version);
         texture.NativeHandle = native;
         return native;
     }
+
+    /// <summary>True when the texture's picture was drawn on the GPU, whose rows run bottom-up.</summary>
+    public static bool IsDrawnOnGpu(Texture texture) => texture.NativeHandle is Rendering.GpuTexture { IsReleased: false };
 
     /// <summary>Frees the copies of textures the engine has destroyed.</summary>
     public void Sweep()
@@ -48,7 +55,7 @@ internal sealed class TextureCache : IDisposable
     {
         UnloadTexture(_entries[t].Native);
         _entries.Remove(t);
-        t.NativeHandle = null;
+        if (t.NativeHandle is Texture2D) t.NativeHandle = null;
     }
 
     public void Dispose()

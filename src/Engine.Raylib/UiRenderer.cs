@@ -47,7 +47,9 @@ internal sealed class UiRenderer
         if (image.Texture is { IsDestroyed: false } texture)
         {
             var native = _textures.Get(texture);
-            DrawTexturePro(native, new Rectangle(0, 0, texture.Width, texture.Height), ToRect(r), Vector2.Zero, 0, tint);
+            // A picture a camera drew has its rows bottom-up; a negative source height turns it over.
+            var height = TextureCache.IsDrawnOnGpu(texture) ? -texture.Height : texture.Height;
+            DrawTexturePro(native, new Rectangle(0, 0, texture.Width, height), ToRect(r), Vector2.Zero, 0, tint);
         }
         else
         {

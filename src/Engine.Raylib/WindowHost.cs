@@ -8,7 +8,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// The native window around one engine: each frame reads the mouse and keys into an
 /// <see cref="InputState"/> (pointer in canvas units), steps the engine with the measured frame
-/// time, draws the UI and shows it. One window per process (raylib keeps global state).
+/// time, renders the cameras through the engine's render pipeline, draws the UI over them and
+/// shows it. One window per process (raylib keeps global state).
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -19,6 +20,7 @@ public sealed class WindowHost : IDisposable
     private FontStack? _fonts;
     private UiRenderer? _ui;
     private Engine.Audio.IAudioDevice? _audio;
+    private Rendering.RaylibRenderDevice? _device;
 
     public WindowHost(EngineRuntime runtime, BackendOptions options)
     {
@@ -50,6 +52,14 @@ public sealed class WindowHost : IDisposable
         _textures = new TextureCache();
         _fonts = new FontStack(_options.LatinFontPath, _options.CjkFontPath);
         _ui = new UiRenderer(_textures, _fonts);
+        try
+        {
+            _device = new Rendering.RaylibRenderDevice(_textures);
+        }
+        catch (NotSupportedException e)
+        {
+            EngineLog.Error($"Cameras will show nothing: {e.Message}");
+        }
         _audio = Audio.RaylibAudioDevice.Open();
         Engine.Audio.AudioSystem.Of(_runtime).Device = _audio;
     }
@@ -107,6 +117,7 @@ public sealed class WindowHost : IDisposable
         _runtime.Step(delta, input);
         BeginDrawing();
         ClearBackground(Background);
+        RenderCameras();
         _ui!.Draw(_runtime, view);
         var shot = capture ? FrameImage.FromScreen() : null;
         EndDrawing();
@@ -115,10 +126,30 @@ public sealed class WindowHost : IDisposable
         return shot;
     }
 
+    /// <summary>The world under the UI: the engine's pipeline renders every camera (none: nothing is drawn).</summary>
+    private void RenderCameras()
+    {
+        if (_device is null) return;
+        var width = GetRenderWidth();
+        var height = GetRenderHeight();
+        _device.BeginFrame(CanvasViewport.Fit(width, height), width, height);
+        try
+        {
+            Engine.Rendering.Pipeline.RenderPipeline.For(_runtime).Render(_device);
+        }
+        finally
+        {
+            _device.EndFrame();
+        }
+    }
+
     /// <summary>Frees GPU copies and fonts, and closes the window.</summary>
     public void Dispose()
     {
         if (!IsOpen) return;
+        // The pipeline's pooled textures live in this window's GL context: free them while it exists.
+        _runtime.GetSystem<Engine.Rendering.Pipeline.RenderPipeline>()?.Graph.ReleaseAll();
+        _device?.Dispose();
         Engine.Audio.AudioSystem.Of(_runtime).Device = new Engine.Audio.SilentAudioDevice();
         _audio?.Dispose();
         _textures?.Dispose();

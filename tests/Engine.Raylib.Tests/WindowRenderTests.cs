@@ -5,7 +5,14 @@ using Xunit;
 
 namespace Engine.Raylib.Tests;
 
-/// <summary>One real window for the class (raylib allows one per process), on the test display.</summary>
+/// <summary>The window tests share one window: raylib allows one per process.</summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "Window";
+}
+
+/// <summary>One real window for the test run, on the test display.</summary>
 public sealed class WindowFixture : IDisposable
 {
     public WindowFixture()
@@ -30,7 +37,8 @@ public sealed class WindowFixture : IDisposable
 /// The native boundary: the backend opens a window, draws a UI built in code and reads the frame
 /// back. Runs on a real X display (Xvfb when none is set); without one these tests fail.
 /// </summary>
-public sealed class WindowRenderTests : IClassFixture<WindowFixture>
+[Collection(WindowCollection.Name)]
+public sealed class WindowRenderTests
 {
     private static readonly (byte, byte, byte) Backdrop = (16, 32, 64);
     private readonly WindowFixture _w;
