@@ -123,24 +123,33 @@ public sealed partial class AssetPackage
     private (LoadedAsset? Entry, string? Error) Register(AssetKey key, AssetRecord record, LoadedBundle bundle, byte[] bytes)
     {
         LoadedAsset? self = null;
+        // Assets a decoder resolves while it decodes (a tile asset's sprites) are held here until the
+        // asset itself is recorded, then held by it; templates and scenes resolve later, through self.
+        var early = new List<LoadedAsset>();
         object? asset;
         try
         {
-            asset = AssetDecoding.Decode(PackageName, record, bytes, key.Type, (name, wanted) => ResolveDependency(self, name, wanted));
+            asset = AssetDecoding.Decode(PackageName, record, bytes, key.Type, (name, wanted) => ResolveDependency(self, self is null ? early : null, name, wanted));
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException)
         {
+            foreach (var d in early) Release(d);
             return (null, $"Asset '{record.Location}' of package '{PackageName}' is broken: {e.Message}");
         }
-        if (asset is null) return (null, AssetDecoding.Mismatch(PackageName, record, key.Type));
+        if (asset is null)
+        {
+            foreach (var d in early) Release(d);
+            return (null, AssetDecoding.Mismatch(PackageName, record, key.Type));
+        }
         self = new LoadedAsset(key, record, bundle, asset) { RefCount = 1 };
+        self.Dependencies.AddRange(early);
         bundle.Users++;
         _assets[key] = self;
         return (self, null);
     }
 
-    /// <summary>Resolves {"asset": name} of a template or scene to another asset of this package, held by the owner.</summary>
-    private object? ResolveDependency(LoadedAsset? owner, string name, Type wanted)
+    /// <summary>Resolves {"asset": name} of a template, scene or decoded file to another asset of this package, held by the owner.</summary>
+    private object? ResolveDependency(LoadedAsset? owner, List<LoadedAsset>? pending, string name, Type wanted)
     {
         var (entry, error) = AcquireSync(name, wanted);
         if (entry is null)
@@ -148,7 +157,12 @@ public sealed partial class AssetPackage
             EngineLog.Warning(error ?? $"Asset '{name}' could not be loaded.");
             return null;
         }
-        if (owner is null || !_assets.ContainsKey(owner.Key) || owner.Dependencies.Contains(entry)) Release(entry);
+        if (pending is not null)
+        {
+            if (pending.Contains(entry)) Release(entry);
+            else pending.Add(entry);
+        }
+        else if (owner is null || !_assets.ContainsKey(owner.Key) || owner.Dependencies.Contains(entry)) Release(entry);
         else owner.Dependencies.Add(entry);
         return entry.Asset;
     }

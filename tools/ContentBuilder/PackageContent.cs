@@ -15,6 +15,8 @@ public static class PackageContent
     [
         (".scene.json", AssetKind.Scene, "scenes"),
         (".template.json", AssetKind.Template, "templates"),
+        (".material.json", AssetKind.Binary, "materials"),
+        (".tile.json", AssetKind.Binary, "tiles"),
         (".png", AssetKind.Texture, "textures"),
         (".rtex", AssetKind.Texture, "textures"),
         (".ogg", AssetKind.Audio, "audio"),

@@ -53,7 +53,7 @@ internal static class AssetDecoding
             }
             default:
             {
-                var decoded = wanted == typeof(object) ? null : AssetDecoders.Decode(bytes, r.Location, wanted);
+                var decoded = wanted == typeof(object) ? null : AssetDecoders.Decode(bytes, r.Location, wanted, resolver);
                 if (decoded is not null && wanted.IsInstanceOfType(decoded)) return decoded;
                 return wanted.IsAssignableFrom(typeof(TextAsset)) ? new TextAsset(r.Location, bytes) : null;
             }

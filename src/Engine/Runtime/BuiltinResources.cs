@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Resources shipped inside the client, read from one folder by name:
-/// "name.template.json" (object templates), "name.scene.json" (scenes), "name.asset.json" (data assets).
+/// "name.template.json" (object templates), "name.scene.json" (scenes), "name.asset.json" (data assets),
+/// and files of types with a registered decoder by their whole file name ("layer.tile.json", "bg.png").
 /// A missing resource loads as null; a broken one raises an error naming its file.
 /// </summary>
 public sealed class BuiltinResources
@@ -22,7 +23,11 @@ public sealed class BuiltinResources
         ArgumentNullException.ThrowIfNull(name);
         if (typeof(T) == typeof(Template)) return LoadTemplate(name) as T;
         var file = PathOf(name, ".asset.json");
-        if (file is null) return null;
+        if (file is null)
+        {
+            // A data asset with a decoder of its own (a tile asset, a picture) is named by its whole file name.
+            return AssetDecoders.CanDecode(typeof(T)) ? AssetDecoders.Decode(PathOf(name, ""), typeof(T), ResolveAsset) as T : null;
+        }
         try
         {
             return JsonSerializer.Deserialize<T>(File.ReadAllText(file), FieldSetter.Json);
@@ -52,7 +57,7 @@ public sealed class BuiltinResources
     private object? ResolveAsset(string name, Type wanted)
     {
         if (wanted == typeof(Template)) return LoadTemplate(name);
-        return AssetDecoders.Decode(PathOf(name, ""), wanted);
+        return AssetDecoders.Decode(PathOf(name, ""), wanted, ResolveAsset);
     }
 
     private string? PathOf(string name, string suffix)
@@ -65,23 +70,56 @@ public sealed class BuiltinResources
     }
 }
 
-/// <summary>Turns asset files into engine objects by the wanted type; the rendering layer registers decoders.</summary>
+/// <summary>
+/// Turns asset files into engine objects by the wanted type; the rendering layer registers decoders.
+/// A decoder registered for a type also serves its subtypes when what it makes is one (a tile asset
+/// file names its own tile type). A file that names other assets gets the resolver of the place it
+/// was loaded from (the built-in folder, a content package).
+/// </summary>
 public static class AssetDecoders
 {
-    private static readonly Dictionary<Type, Func<byte[], string, object?>> Decoders = new();
+    private static readonly Dictionary<Type, Func<byte[], string, AssetResolver?, object?>> Decoders = new();
 
     /// <summary>Registers how bytes of a file become an object of the type.</summary>
     public static void Register(Type type, Func<byte[], string, object?> decode)
     {
+        ArgumentNullException.ThrowIfNull(decode);
+        Register(type, (bytes, name, _) => decode(bytes, name));
+    }
+
+    /// <summary>Registers a decoder for files that name other assets, resolved through the given resolver.</summary>
+    public static void Register(Type type, Func<byte[], string, AssetResolver?, object?> decode)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(decode);
         lock (Decoders) Decoders[type] = decode;
     }
 
-    public static object? Decode(byte[] bytes, string name, Type wanted)
+    /// <summary>True when a decoder serves the type (registered for it or for a base type).</summary>
+    public static bool CanDecode(Type wanted) => Find(wanted) is not null;
+
+    public static object? Decode(byte[] bytes, string name, Type wanted) => Decode(bytes, name, wanted, null);
+
+    /// <summary>Decodes with the nearest decoder of the type or a base type; null when none serves it.</summary>
+    public static object? Decode(byte[] bytes, string name, Type wanted, AssetResolver? assets)
     {
-        Func<byte[], string, object?>? d;
-        lock (Decoders) Decoders.TryGetValue(wanted, out d);
-        return d?.Invoke(bytes, name);
+        ArgumentNullException.ThrowIfNull(wanted);
+        var decoded = Find(wanted)?.Invoke(bytes, name, assets);
+        return decoded is not null && wanted.IsInstanceOfType(decoded) ? decoded : null;
     }
 
-    internal static object? Decode(string? file, Type wanted) => file is null ? null : Decode(File.ReadAllBytes(file), Path.GetFileName(file), wanted);
+    internal static object? Decode(string? file, Type wanted, AssetResolver? assets = null) =>
+        file is null ? null : Decode(File.ReadAllBytes(file), Path.GetFileName(file), wanted, assets);
+
+    private static Func<byte[], string, AssetResolver?, object?>? Find(Type wanted)
+    {
+        lock (Decoders)
+        {
+            for (var t = wanted; t is not null; t = t.BaseType)
+            {
+                if (Decoders.TryGetValue(t, out var d)) return d;
+            }
+        }
+        return null;
+    }
 }

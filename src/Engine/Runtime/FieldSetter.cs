@@ -27,21 +27,30 @@ internal static class FieldSetter
     public static void Set(Component component, string name, JsonElement value, FieldContext ctx)
     {
         var type = component.GetType();
-        string Where() => $"File '{ctx.File}', object '{ctx.ObjectPath}', component '{type.Name}', field '{name}'";
-        var (memberType, setter) = FindMember(type, name)
-            ?? throw new InvalidDataException($"{Where()}: no such authored field.");
+        SetMember(component, name, value, () => $"File '{ctx.File}', object '{ctx.ObjectPath}', component '{type.Name}', field '{name}'",
+            (v, memberType, where) => Convert(v, memberType, ctx, where));
+    }
+
+    /// <summary>
+    /// Sets one authored member of any object (a component, a tile asset); <paramref name="convert"/> turns
+    /// the value into the member's type. Errors start with <paramref name="where"/>.
+    /// </summary>
+    internal static void SetMember(object target, string name, JsonElement value, Func<string> where, Func<JsonElement, Type, Func<string>, object?> convert)
+    {
+        var (memberType, setter) = FindMember(target.GetType(), name)
+            ?? throw new InvalidDataException($"{where()}: no such authored field.");
         try
         {
-            setter(component, Convert(value, memberType, ctx, Where));
+            setter(target, convert(value, memberType, where));
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException or ArgumentException or InvalidCastException)
         {
             // The value does not fit the member: say where, whatever part of the conversion noticed.
-            throw new InvalidDataException($"{Where()}: {e.Message}", e);
+            throw new InvalidDataException($"{where()}: {e.Message}", e);
         }
         catch (TargetInvocationException e) when (e.InnerException is { } inner)
         {
-            throw new InvalidDataException($"{Where()}: {inner.GetType().Name}: {inner.Message}", inner);
+            throw new InvalidDataException($"{where()}: {inner.GetType().Name}: {inner.Message}", inner);
         }
     }
 
@@ -59,7 +68,7 @@ internal static class FieldSetter
         return null;
     }
 
-    private static object? Convert(JsonElement value, Type memberType, FieldContext ctx, Func<string> where)
+    internal static object? Convert(JsonElement value, Type memberType, FieldContext ctx, Func<string> where)
     {
         if (value.ValueKind == JsonValueKind.Null) return null;
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out var refPath))
