@@ -79,4 +79,10 @@ public abstract class Component : EngineObject
     protected internal virtual void OnDestroyed() { }
     protected internal virtual void OnPause(bool paused) { }
     protected internal virtual void OnQuit() { }
+
+    /// <summary>Another collider began to overlap a trigger collider of this component's object.</summary>
+    protected internal virtual void OnTriggerEntered(Physics.Collider other) { }
+
+    /// <summary>Another collider stopped overlapping a trigger collider of this component's object.</summary>
+    protected internal virtual void OnTriggerLeft(Physics.Collider other) { }
 }

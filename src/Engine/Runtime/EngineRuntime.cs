@@ -124,6 +124,12 @@ public sealed partial class EngineRuntime : IDisposable
     /// <summary>Hook for the physics layer: one physics step of the world.</summary>
     public event Action<float>? PhysicsWorldStep;
 
+    /// <summary>
+    /// Hook for the physics layer, after the components' physics-step callbacks of the same step: what
+    /// they set (velocities, positions) is integrated and its contacts are reported in this step.
+    /// </summary>
+    public event Action<float>? PhysicsStepCompleted;
+
     internal void RequestQuit() => QuitRequested = true;
 
     /// <summary>Tells every component that the application was paused or resumed.</summary>
@@ -169,6 +175,10 @@ public sealed partial class EngineRuntime : IDisposable
             try { world(PhysicsStep); } catch (Exception e) { EngineLog.Exception(e); }
         }
         RunCallbacks(_physics, physics: true);
+        if (PhysicsStepCompleted is { } completed)
+        {
+            try { completed(PhysicsStep); } catch (Exception e) { EngineLog.Exception(e); }
+        }
     }
 
     private void RunFrameCallbacks() => RunCallbacks(_frame, physics: false);

@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A volume of its object that the physics step tests for overlaps. A pair of colliders is reported when
+/// at least one of them is a trigger and at least one of their objects carries an enabled rigid body;
+/// the components of an object whose trigger is entered or left hear it through
+/// <see cref="Component.OnTriggerEntered"/> and <see cref="Component.OnTriggerLeft"/>.
+/// </summary>
+public abstract class Collider : Component
+{
+    private static long _nextSequence;
+
+    /// <summary>Creation order, the order of pair tests and of the reports of one step.</summary>
+    internal readonly long Sequence = Interlocked.Increment(ref _nextSequence);
+
+    /// <summary>True once the world holds this collider (registered on first enable, kept until destroyed).</summary>
+    internal bool Registered;
+
+    /// <summary>A trigger reports contacts to its object's components.</summary>
+    public bool IsTrigger { get; set; }
+
+    /// <summary>Centre of the volume in the object's local space.</summary>
+    public Vector3 Center { get; set; }
+
+    /// <summary>The volume in world space as it stands now.</summary>
+    internal abstract WorldShape GetWorldShape();
+
+    /// <summary>The centre in world space: local centre scaled, turned and moved with the object.</summary>
+    internal Vector3 WorldCenter() => Object.Position + Vector3.Transform(Center * Object.LossyScale, Object.Rotation);
+
+    protected internal override void OnEnabled() => PhysicsWorld.Of(EngineRuntime.RequireCurrent()).Register(this);
+}
