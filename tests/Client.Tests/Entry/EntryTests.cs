@@ -195,8 +195,10 @@ public sealed class EntryTests : IDisposable
         Assert.Empty(_client.Engine.Messages(LogLevel.Error));
         Assert.Equal("GameLogin", Scenes.ActiveScene.Name);
         Assert.Single(_homeRequests);
-        // The downloaded code reads the facade: its login screen shows the active content version.
-        Assert.Contains(_client.Engine.Runtime.AllComponents().OfType<Engine.UI.TextLabel>(), l => l.Text == "Version " + TestPackage.Version);
+        // The scene's own component is the one from the assembly the entry loaded, not a copy of the client's.
+        var login = Assert.Single(_client.Engine.Runtime.AllComponents(), c => c.GetType().FullName == "HotUpdate.LoginScreen");
+        Assert.NotEqual(typeof(Entry).Assembly, login.GetType().Assembly);
+        Assert.Equal("HotUpdate", login.GetType().Assembly.GetName().Name);
     }
 
     [Fact]
