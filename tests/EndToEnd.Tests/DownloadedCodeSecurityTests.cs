@@ -50,7 +50,8 @@ public sealed class DownloadedCodeSecurityTests(PublishedVersionFixture publishe
             run.WaitForCount(ClientRun.ClickedPrefix, 4);
             run.Kill();
             var failed = LaunchLog.DownloadFailedBox + published.CodeBundleFile;
-            Assert.Equal([LaunchLog.SizeBox, failed, LaunchLog.SizeBox, failed], run.ClickedBoxes.Take(4));
+            var code = LaunchLog.SizeBox(published.Manifest.Bundles.Where(b => b.File == published.CodeBundleFile));
+            Assert.Equal([LaunchLog.SizeBox(published.Manifest.Bundles), failed, code, failed], run.ClickedBoxes.Take(4));
             Assert.DoesNotContain(LaunchLog.HandOverLine, run.Output);
             Assert.DoesNotContain("HotUpdate assembly loaded", run.Output);
         }

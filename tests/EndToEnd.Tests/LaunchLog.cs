@@ -7,7 +7,13 @@ internal static class LaunchLog
 {
     public const string HandOverLine = "Setting noamal package";
     public const string NothingToDownloadLine = "Not found any download files !";
-    public const string SizeBox = "本次更新大小0.1M,确认更新？";
+    /// <summary>The size box for a download of these bundles, as the update window words it (at least 0.1M).</summary>
+    public static string SizeBox(IEnumerable<Engine.Assets.BundleRecord> bundles)
+    {
+        var megabytes = Math.Max(0.1f, bundles.Sum(b => b.Size) / 1048576f);
+        var shown = Math.Round((decimal)(double)megabytes, 1, MidpointRounding.AwayFromZero).ToString("f1", System.Globalization.CultureInfo.InvariantCulture);
+        return "本次更新大小" + shown + "M,确认更新？";
+    }
     public const string CompatibilityRetryBox = "无法确认安装包与更新内容是否兼容，请检查网络后重试。";
     public const string ServerBusyBox = "服务端正在更新中，请稍候再试 !";
     public const string DownloadFailedBox = "下载文件失败 : ";

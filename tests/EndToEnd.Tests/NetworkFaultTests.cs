@@ -52,9 +52,11 @@ public sealed class NetworkFaultTests(PublishedVersionFixture published) : IClas
             run.WaitFor(ClientRun.LoginLine);
             run.Kill();
             foreach (var line in logged) Assert.Contains(line, run.Output);
+            // After a failed download only what is still missing is offered again.
+            var all = LaunchLog.SizeBox(published.Manifest.Bundles);
             string[] boxes = step == "code bundle"
-                ? [LaunchLog.SizeBox, box + file, LaunchLog.SizeBox]
-                : [box, LaunchLog.SizeBox];
+                ? [all, box + file, LaunchLog.SizeBox(published.Manifest.Bundles.Where(b => b.File == file))]
+                : [box, all];
             Assert.Equal(boxes, run.ClickedBoxes);
             LaunchLog.AssertLaunched(run, logged.Where(l => l.StartsWith("[ERROR]", StringComparison.Ordinal)).ToArray());
         }

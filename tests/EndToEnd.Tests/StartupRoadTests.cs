@@ -20,7 +20,7 @@ public sealed class StartupRoadTests(PublishedVersionFixture published) : IClass
         {
             first.WaitFor(ClientRun.LoginLine);
             first.Kill();
-            Assert.Equal([LaunchLog.SizeBox], first.ClickedBoxes);
+            Assert.Equal([LaunchLog.SizeBox(published.Manifest.Bundles)], first.ClickedBoxes);
             LaunchLog.AssertLaunched(first);
         }
         Assert.Equal(
@@ -73,7 +73,7 @@ public sealed class StartupRoadTests(PublishedVersionFixture published) : IClass
         {
             second.WaitFor(ClientRun.LoginLine);
             second.Kill();
-            Assert.Equal([LaunchLog.SizeBox], second.ClickedBoxes);
+            Assert.Equal([LaunchLog.SizeBox(manifest2.Bundles.Where(b => b.File == codeBundle2))], second.ClickedBoxes);
             Assert.Contains(TestPaths.SecondBuildLine, second.Output);
             LaunchLog.AssertLaunched(second);
         }
