@@ -45,6 +45,7 @@ public static class BattleSceneLoader
             if (handle.IsValid) handle.Release();
             return;
         }
+        EngineLog.Info("SceneBattle opened by the downloaded code.");
         // Each restart opens the scene again: keep only the latest open scene's handle.
         var previous = _sceneHandle;
         _sceneHandle = handle;

@@ -11,12 +11,6 @@ using Xunit;
 /// </summary>
 public sealed class BattleFlowTests : IDisposable
 {
-    private static readonly string[] Locations =
-    [
-        "player_ship", "asteroid01", "asteroid02", "asteroid03", "enemy_ship", "player_bullet", "enemy_bullet",
-        "explosion_player", "explosion_enemy", "explosion_asteroid",
-    ];
-
     private readonly ClientHarness _client = new();
     private readonly TestPackage _content = new();
     private readonly BattleRoom _room = new();
@@ -46,7 +40,7 @@ public sealed class BattleFlowTests : IDisposable
     [Fact]
     public void A_player_shot_placed_by_the_room_breaks_an_asteroid_and_scores_one()
     {
-        foreach (var location in Locations)
+        foreach (var location in SampleEntities.Locations)
             _content.Add(location, AssetKind.Template, System.Text.Encoding.UTF8.GetBytes(SampleEntities.Json(location).ToJsonString()), "templates");
         var package = _content.Install(_client.Engine);
         SampleEntities.Boundary(size: 80);
@@ -66,7 +60,7 @@ public sealed class BattleFlowTests : IDisposable
         var root = _room.RoomRoot!;
         _room.DestroyRoom();
         Assert.True(root.IsDestroyed);
-        Assert.All(Locations, l => Assert.Equal(0, package.ReferenceCount(l, typeof(Template))));
+        Assert.All(SampleEntities.Locations, l => Assert.Equal(0, package.ReferenceCount(l, typeof(Template))));
         Assert.Empty(_client.Engine.Messages(LogLevel.Error));
     }
 }

@@ -10,12 +10,6 @@ using Xunit;
 /// </summary>
 public sealed class BattleRoomTests : IDisposable
 {
-    private static readonly string[] Locations =
-    [
-        "player_ship", "asteroid01", "asteroid02", "asteroid03", "enemy_ship", "player_bullet", "enemy_bullet",
-        "explosion_player", "explosion_enemy", "explosion_asteroid",
-    ];
-
     private readonly ClientHarness _client = new();
     private readonly TestPackage _content = new();
     private readonly List<IEventMessage> _heard = new();
@@ -35,7 +29,7 @@ public sealed class BattleRoomTests : IDisposable
 
     private AssetPackage Install(string? playerShipJson = null)
     {
-        foreach (var location in Locations)
+        foreach (var location in SampleEntities.Locations)
         {
             if (location == "player_ship" && playerShipJson is not null)
                 _content.Add(location, AssetKind.Template, System.Text.Encoding.UTF8.GetBytes(playerShipJson), "templates");

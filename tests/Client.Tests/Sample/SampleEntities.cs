@@ -8,6 +8,13 @@ using Engine;
 /// </summary>
 internal static class SampleEntities
 {
+    /// <summary>Every template location the battle room loads.</summary>
+    public static readonly string[] Locations =
+    [
+        "player_ship", "asteroid01", "asteroid02", "asteroid03", "enemy_ship", "player_bullet", "enemy_bullet",
+        "explosion_player", "explosion_enemy", "explosion_asteroid",
+    ];
+
     public const string Wide = """{ "xMin": -50, "xMax": 50, "zMin": -50, "zMax": 50 }""";
 
     public static JsonObject Json(string name)
