@@ -70,6 +70,7 @@ try
     var login = new List<double>();
     var loginNoOpening = new List<double>();
     var roadTimes = road.ToDictionary(r => r.Mark, _ => new List<double>());
+    var noOpeningRoad = road.ToDictionary(r => r.Mark, _ => new List<double>());
     for (var run = 1; run <= runs; run++)
     {
         // Alternating, so that both kinds see the same machine state.
@@ -78,14 +79,17 @@ try
         var l = ClientLaunch.Run(exe, loginArgs, environment, timeout, true, [LoginLine, .. road.Select(r => r.Mark)]);
         if (l.Time(LoginLine) is not { } loginMs) return Fail(l, "the client did not reach the login scene");
         if (l.Time(NothingToDownload) is null) return Fail(l, "the cache was not warm: the client did not find its content complete");
-        var n = ClientLaunch.Run(exe, noOpeningArgs, environment, timeout, true, LoginLine, NothingToDownload);
+        var n = ClientLaunch.Run(exe, noOpeningArgs, environment, timeout, true, [LoginLine, .. road.Select(r => r.Mark)]);
         if (n.Time(LoginLine) is not { } noOpeningMs) return Fail(n, "the client without an opening did not reach the login scene");
         if (n.Time(NothingToDownload) is null) return Fail(n, "the cache was not warm for the run without an opening");
         empty.Add(emptyMs);
         login.Add(loginMs);
         loginNoOpening.Add(noOpeningMs);
         foreach (var (mark, _) in road)
+        {
             if (l.Time(mark) is { } t) roadTimes[mark].Add(t);
+            if (n.Time(mark) is { } u) noOpeningRoad[mark].Add(u);
+        }
         Console.WriteLine($"  run {run}: empty scene first frame {emptyMs,6:F0} ms (log open {e.Time(StartLine),4:F0} ms)   "
             + $"login scene first frame {loginMs,6:F0} ms (log open {l.Time(StartLine),4:F0} ms)   without the opening {noOpeningMs,6:F0} ms");
     }
@@ -99,15 +103,8 @@ try
     Console.WriteLine($"  login scene, update window without opening  {noOpeningMedian,8:F0} ms");
     Console.WriteLine($"  ratio login / empty                         {loginMedian / emptyMedian,8:F2}x  (target <= 1.2x)");
     Console.WriteLine($"  ratio login without opening / empty         {noOpeningMedian / emptyMedian,8:F2}x");
-    Console.WriteLine("Where the login road's time goes (median ms from Process.Start, and since the line before):");
-    var before = 0.0;
-    foreach (var (mark, label) in road)
-    {
-        if (roadTimes[mark].Count == 0) continue;
-        var at = Median(roadTimes[mark]);
-        Console.WriteLine($"  {label,-28} {at,8:F0} ms  (+{at - before:F0})");
-        before = at;
-    }
+    PrintRoad("Where the login road's time goes (median ms from Process.Start, and since the line before):", roadTimes);
+    PrintRoad("The same without the opening:", noOpeningRoad);
     Console.WriteLine("Run: dotnet run -c Release --project bench/StartupBench [-- --runs N --no-build --headless --timeout S]");
     return 0;
 }
@@ -121,6 +118,19 @@ static int Fail(ClientLaunch launch, string what)
     Console.WriteLine("StartupBench failed: " + what + ". The client's last lines:");
     foreach (var line in launch.Lines.TakeLast(25)) Console.WriteLine("    " + line);
     return 1;
+}
+
+void PrintRoad(string title, Dictionary<string, List<double>> times)
+{
+    Console.WriteLine(title);
+    var before = 0.0;
+    foreach (var (mark, label) in road)
+    {
+        if (times[mark].Count == 0) continue;
+        var at = Median(times[mark]);
+        Console.WriteLine($"  {label,-28} {at,8:F0} ms  (+{at - before:F0})");
+        before = at;
+    }
 }
 
 static double Median(List<double> values)
