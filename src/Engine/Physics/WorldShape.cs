@@ -54,8 +54,8 @@ internal readonly struct WorldShape
     /// </summary>
     private static bool BoxBox(in WorldShape a, in WorldShape b)
     {
-        Span<Vector3> axesA = [Vector3.Transform(Vector3.UnitX, a.Rotation), Vector3.Transform(Vector3.UnitY, a.Rotation), Vector3.Transform(Vector3.UnitZ, a.Rotation)];
-        Span<Vector3> axesB = [Vector3.Transform(Vector3.UnitX, b.Rotation), Vector3.Transform(Vector3.UnitY, b.Rotation), Vector3.Transform(Vector3.UnitZ, b.Rotation)];
+        Span<Vector3> axesA = [Vector3.Transform(Vector3.UnitX, a.Rotation), Vector3.Transform(new Vector3(0, 1, 0), a.Rotation), Vector3.Transform(Vector3.UnitZ, a.Rotation)];
+        Span<Vector3> axesB = [Vector3.Transform(Vector3.UnitX, b.Rotation), Vector3.Transform(new Vector3(0, 1, 0), b.Rotation), Vector3.Transform(Vector3.UnitZ, b.Rotation)];
         var offset = b.Center - a.Center;
         for (var i = 0; i < 3; i++)
         {

@@ -108,7 +108,7 @@ public sealed class BattleRoomTests : IDisposable
         _room.IntRoom();
         for (var i = 0; i < 4; i++) Frame();
         var at = new Vector3(1, 0, 5);
-        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        var turned = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 1f);
 
         BattleEventDefine.EnemyDead.SendEventMessage(at, turned);
         WaitForLoads();

@@ -36,7 +36,7 @@ public sealed class EntityMotionTests : IDisposable
     [MemberData(nameof(Speeds))]
     public void Entities_travel_at_their_speed_along_their_forward_axis(string name, float yawDegrees, Vector3 velocity)
     {
-        var o = SampleEntities.Spawn(name, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180), edit: NoManeuvers);
+        var o = SampleEntities.Spawn(name, rotation: Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), yawDegrees * MathF.PI / 180), edit: NoManeuvers);
 
         Steps(25);
 

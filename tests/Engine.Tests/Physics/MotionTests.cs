@@ -87,7 +87,7 @@ public sealed class MotionTests : IDisposable
         disabled.Enabled = false;
         var inactive = Body(Vector3.UnitX);
         inactive.Object.SetActive(false);
-        var parent = new SceneObject("Parent") { LocalPosition = new(5, 0, 0), LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) };
+        var parent = new SceneObject("Parent") { LocalPosition = new(5, 0, 0), LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2) };
         var child = Body(Vector3.UnitX);
         child.Object.SetParent(parent);
 

@@ -88,7 +88,7 @@ public sealed class ShapeOverlapTests : IDisposable
         var o = new SceneObject(s.Kind)
         {
             LocalPosition = s.Position,
-            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, s.YawDegrees * MathF.PI / 180),
+            LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), s.YawDegrees * MathF.PI / 180),
             LocalScale = new Vector3(s.Scale),
         };
         Collider c;
