@@ -166,6 +166,30 @@ public sealed class RenderPipelineTests : IDisposable
     }
 
     [Fact]
+    public void Renderer_lists_are_reused_from_frame_to_frame_and_always_show_the_frame_they_were_made_in()
+    {
+        var p = RenderPipeline.For(_engine.Runtime);
+        RenderFixtures.TopDownCamera();
+        var a = RenderFixtures.Sprite("a", new Vector3(-1, 0, 0));
+        var b = RenderFixtures.Sprite("b", new Vector3(1, 0, 0));
+        IReadOnlyList<Renderer> Drawn()
+        {
+            _device.Reset();
+            p.Render(_device);
+            return _device.CallsOf<DrawRenderersCall>().Last().List.Items.Select(i => i.Renderer).ToArray();
+        }
+
+        Assert.Equal([a, b], Drawn());
+        var first = _device.CallsOf<DrawRenderersCall>().Last().List;
+        SceneObject.Destroy(a.Object);
+        var c = RenderFixtures.Sprite("c", new Vector3(0, 0, 1));
+        Assert.Equal([b, c], Drawn());
+        Assert.Same(first, _device.CallsOf<DrawRenderersCall>().Last().List); // the same drawing, refilled
+        c.Enabled = false;
+        Assert.Equal([b], Drawn());
+    }
+
+    [Fact]
     public void Layers_come_from_templates_and_stay_in_range()
     {
         var data = TemplateParser.ParseTemplate("""{ "name": "a", "layer": 5, "children": [ { "name": "b" } ] }""", "a.template.json");

@@ -27,7 +27,18 @@ public sealed class CullResult
     internal void Fill(IEnumerable<Renderer> all)
     {
         _visible.Clear();
-        foreach (var r in all)
-            if (r.IsActiveAndEnabled && Camera.SeesLayer(r.Object.Layer)) _visible.Add(r);
+        foreach (var r in all) Keep(r);
+    }
+
+    // The pipeline's own list, walked without an enumerator object each frame.
+    internal void Fill(List<Renderer> all)
+    {
+        _visible.Clear();
+        for (var i = 0; i < all.Count; i++) Keep(all[i]);
+    }
+
+    private void Keep(Renderer r)
+    {
+        if (r.IsActiveAndEnabled && Camera.SeesLayer(r.Object.Layer)) _visible.Add(r);
     }
 }

@@ -45,8 +45,15 @@ public sealed partial class RenderGraph
         }
     }
 
-    /// <summary>Ends the device frame: pooled textures no graph used since the last call are released.</summary>
-    public void EndFrame() => _pool.Trim();
+    /// <summary>
+    /// Ends the device frame: pooled textures no graph used since the last call are released, and the
+    /// frame's renderer lists are free to be filled again.
+    /// </summary>
+    public void EndFrame()
+    {
+        _pool.Trim();
+        _listsTaken = 0;
+    }
 
     /// <summary>Hands every pooled texture back to the device (the pipeline is going away).</summary>
     public void ReleaseAll() => _pool.ReleaseAll();

@@ -14,6 +14,10 @@ public sealed partial class RenderGraph
     private readonly List<RecordedPass> _passes = new();
     private readonly List<TextureResource> _textures = new();
     private readonly List<RendererList> _lists = new();
+    // Lists are reused from frame to frame, never within one (a device may look at what it was given
+    // until the frame ends).
+    private readonly List<RendererList> _listPool = new();
+    private int _listsTaken;
     private readonly Dictionary<Type, PassDataPool> _passData = new();
     private int _generation;
     private object? _openBuilder;
@@ -101,7 +105,10 @@ public sealed partial class RenderGraph
     public RendererListHandle CreateRendererList(CullResult culling, in DrawSettings draw, in FilterSettings filter)
     {
         ArgumentNullException.ThrowIfNull(culling);
-        _lists.Add(RendererList.Build(culling, draw, filter));
+        if (_listsTaken == _listPool.Count) _listPool.Add(new RendererList());
+        var list = _listPool[_listsTaken++];
+        list.Fill(culling, draw, filter);
+        _lists.Add(list);
         return new RendererListHandle(this, _generation, _lists.Count - 1);
     }
 

@@ -15,6 +15,7 @@ public sealed class RenderPipeline : IEngineSystem
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
     private readonly Stack<SceneObject> _walk = new();
+    private readonly List<CullResult> _culls = new(); // one per camera of a frame, reused
 
     public RenderPipeline(EngineRuntime runtime, RendererAsset asset)
     {
@@ -90,15 +91,19 @@ public sealed class RenderPipeline : IEngineSystem
     {
         ArgumentNullException.ThrowIfNull(device);
         Collect();
-        foreach (var camera in _cameras)
+        for (var i = 0; i < _cameras.Count; i++)
         {
+            var camera = _cameras[i];
             var target = EngineObject.IsAlive(camera.TargetTexture) ? camera.TargetTexture! : null;
             var width = target?.Width ?? device.ScreenWidth;
             var height = target?.Height ?? device.ScreenHeight;
             if (width <= 0 || height <= 0) continue;
             try
             {
-                var cull = CullResult.Cull(camera, _renderers);
+                if (i == _culls.Count) _culls.Add(new CullResult(camera));
+                var cull = _culls[i];
+                cull.Camera = camera;
+                cull.Fill(_renderers);
                 var cameraData = new CameraData(camera, new TextureDescription(width, height) { Name = target?.Name ?? "Screen" });
                 var rendering = new RenderingData(cameraData, cull);
                 _renderer.CollectPasses(_features, rendering);

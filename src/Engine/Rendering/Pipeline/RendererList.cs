@@ -2,80 +2,108 @@ namespace Engine.Rendering.Pipeline;
 
 /// <summary>
 /// The quads of the visible renderers that a filter keeps, with the material pass a tag selects,
-/// sorted as the draw settings say. Made when recorded; property values resolved when drawn.
+/// sorted as the draw settings say. Filled when recorded; property values resolved when drawn.
+/// The graph reuses its lists from frame to frame, so a steady scene draws without allocating.
 /// </summary>
 internal sealed class RendererList
 {
-    private readonly List<Entry> _entries;
-    private readonly Camera _camera;
+    private readonly List<Entry> _entries = new();
+    private readonly List<WorldQuad> _quads = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly EntryOrder _order = new();
+    private readonly List<RendererDrawItem> _items = new();
+    private readonly Dictionary<Material, List<ShaderProperty>> _resolved = new();
+    private readonly Stack<List<ShaderProperty>> _spareProperties = new();
+    private readonly RendererListDrawing _drawing;
+    private Camera? _camera;
+    private bool _renderersListed;
 
-    private RendererList(Camera camera, List<Entry> entries)
+    public RendererList() => _drawing = new RendererListDrawing(default, _items);
+
+    /// <summary>The renderers in draw order, one entry per quad.</summary>
+    public IReadOnlyList<Renderer> Renderers
     {
-        _camera = camera;
-        _entries = entries;
-        Renderers = entries.Select(e => e.Renderer).ToArray();
+        get
+        {
+            if (!_renderersListed)
+            {
+                _renderers.Clear();
+                foreach (var e in _entries) _renderers.Add(e.Renderer);
+                _renderersListed = true;
+            }
+            return _renderers;
+        }
     }
-
-    public IReadOnlyList<Renderer> Renderers { get; }
 
     public int Count => _entries.Count;
 
-    public static RendererList Build(CullResult culling, in DrawSettings draw, in FilterSettings filter)
+    /// <summary>Fills the list anew for this frame's camera.</summary>
+    public void Fill(CullResult culling, in DrawSettings draw, in FilterSettings filter)
     {
-        var entries = new List<Entry>();
-        var quads = new List<WorldQuad>();
-        var camera = culling.Camera;
+        _entries.Clear();
+        _renderersListed = false;
+        var camera = _camera = culling.Camera;
         var order = 0;
-        foreach (var r in culling.Visible)
+        var visible = culling.VisibleList;
+        for (var i = 0; i < visible.Count; i++)
         {
+            var r = visible[i];
             if (r.IsDestroyed) continue;
             var material = r.EffectiveMaterial;
             if (!filter.Accepts(material.RenderQueue, r.Object.Layer)) continue;
             var pass = draw.Tag.FindPass(material.Shader);
             if (pass < 0) continue;
-            quads.Clear();
-            r.CollectQuads(quads);
+            _quads.Clear();
+            r.CollectQuads(_quads);
             var depth = camera.DepthOf(r.Object.Position);
-            foreach (var q in quads) entries.Add(new Entry(r, material, pass, q, depth, order++));
+            foreach (var q in _quads) _entries.Add(new Entry(r, material, pass, q, depth, order++));
         }
-        var sorting = draw.Sorting;
-        entries.Sort((a, b) => Compare(a, b, sorting));
-        return new RendererList(camera, entries);
+        _order.Sorting = draw.Sorting;
+        _entries.Sort(_order);
     }
 
-    /// <summary>What the device draws, with each material's values and the frame's globals resolved now.</summary>
+    /// <summary>
+    /// What the device draws, with each material's values and the frame's globals resolved now. The
+    /// drawing is this list's own and is refilled the next time the list is drawn.
+    /// </summary>
     public RendererListDrawing ToDrawing(RenderGraph graph)
     {
-        var resolved = new Dictionary<Material, IReadOnlyList<ShaderProperty>>();
-        var items = new RendererDrawItem[_entries.Count];
-        for (var i = 0; i < items.Length; i++)
+        foreach (var spare in _resolved.Values) _spareProperties.Push(spare);
+        _resolved.Clear();
+        _items.Clear();
+        foreach (var e in _entries)
         {
-            var e = _entries[i];
-            if (!resolved.TryGetValue(e.Material, out var props))
+            if (!_resolved.TryGetValue(e.Material, out var props))
             {
-                var list = new List<ShaderProperty>();
-                graph.ResolveProperties(e.Material, null, list);
-                resolved[e.Material] = props = list;
+                props = _spareProperties.Count > 0 ? _spareProperties.Pop() : new List<ShaderProperty>();
+                graph.ResolveProperties(e.Material, null, props);
+                _resolved[e.Material] = props;
             }
-            items[i] = new RendererDrawItem(e.Quad, e.Material, e.Pass, e.Renderer, props);
+            _items.Add(new RendererDrawItem(e.Quad, e.Material, e.Pass, e.Renderer, props));
         }
         var target = graph.CurrentColorTarget;
-        return new RendererListDrawing(_camera.ViewProjection(target.Width, target.Height), items);
+        _drawing.ViewProjection = _camera!.ViewProjection(target.Width, target.Height);
+        return _drawing;
     }
 
-    private static int Compare(in Entry a, in Entry b, SortFlags sorting)
+    private sealed class EntryOrder : IComparer<Entry>
     {
-        int c;
-        if ((sorting & SortFlags.SortingLayer) != 0)
+        public SortFlags Sorting;
+
+        public int Compare(Entry a, Entry b)
         {
-            if ((c = a.Renderer.SortingLayer.CompareTo(b.Renderer.SortingLayer)) != 0) return c;
-            if ((c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)) != 0) return c;
+            int c;
+            if ((Sorting & SortFlags.SortingLayer) != 0)
+            {
+                if ((c = a.Renderer.SortingLayer.CompareTo(b.Renderer.SortingLayer)) != 0) return c;
+                if ((c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)) != 0) return c;
+            }
+            if ((Sorting & SortFlags.RenderQueue) != 0 && (c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue)) != 0) return c;
+            if ((Sorting & SortFlags.BackToFront) != 0 && (c = b.Depth.CompareTo(a.Depth)) != 0) return c;
+            if ((Sorting & SortFlags.QuantizedFrontToBack) != 0 && (c = a.Depth.CompareTo(b.Depth)) != 0) return c;
+            // Equal keys keep the scene's order (and a renderer's quads their own), so the picture is stable.
+            return a.Order.CompareTo(b.Order);
         }
-        if ((sorting & SortFlags.RenderQueue) != 0 && (c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue)) != 0) return c;
-        if ((sorting & SortFlags.BackToFront) != 0 && (c = b.Depth.CompareTo(a.Depth)) != 0) return c;
-        if ((sorting & SortFlags.QuantizedFrontToBack) != 0 && (c = a.Depth.CompareTo(b.Depth)) != 0) return c;
-        // Equal keys keep the scene's order (and a renderer's quads their own), so the picture is stable.
-        return a.Order.CompareTo(b.Order);
     }
 
     private readonly record struct Entry(Renderer Renderer, Material Material, int Pass, WorldQuad Quad, float Depth, int Order);

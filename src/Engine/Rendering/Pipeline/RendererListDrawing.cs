@@ -18,7 +18,7 @@ public sealed class RendererListDrawing
     }
 
     /// <summary>World to clip space of the camera (System.Numerics row-vector convention: clip = world × ViewProjection).</summary>
-    public Matrix4x4 ViewProjection { get; }
+    public Matrix4x4 ViewProjection { get; internal set; }
 
     /// <summary>The quads in draw order.</summary>
     public IReadOnlyList<RendererDrawItem> Items { get; }
