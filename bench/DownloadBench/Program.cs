@@ -1,3 +1,4 @@
+using Bench;
 using System.Globalization;
 using ContentServer;
 using DownloadBench;
@@ -8,10 +9,10 @@ using DownloadBench;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length == 4 && args[0] == ClientRun.Switch) return ClientRun.Run(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
 
-var bundles = ArgInt(args, "--bundles", 128);
-var bundleMb = ArgInt(args, "--bundle-mb", 2);
-var reps = ArgInt(args, "--reps", 3);
-var fps = ArgInt(args, "--fps", 60);
+var bundles = BenchArgs.Int(args, "--bundles", 128);
+var bundleMb = BenchArgs.Int(args, "--bundle-mb", 2);
+var reps = BenchArgs.Int(args, "--reps", 3);
+var fps = BenchArgs.Int(args, "--fps", 60);
 const int Parallel = 16;
 const int NewRequestsPerFrame = 2;
 const double MB = 1024 * 1024;
@@ -77,9 +78,3 @@ Console.WriteLine($"  process peak working set                        {worstProc
 Console.WriteLine($"  managed heap                                    {worstHeap,8:F1} MB");
 Console.WriteLine("Run: dotnet run -c Release --project bench/DownloadBench [-- --reps N --bundles N --bundle-mb N --fps N]");
 return 0;
-
-static int ArgInt(string[] args, string name, int fallback)
-{
-    var i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
-}

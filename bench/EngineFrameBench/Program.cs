@@ -1,3 +1,4 @@
+using Bench;
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
@@ -8,8 +9,8 @@ using EngineFrameBench;
 // Cost of one engine frame over 10,000 per-frame components, beside a plain loop that makes the same
 // 10,000 virtual calls on the same objects, measured in the same run; then the frame's allocations.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-var objects = ArgInt(args, "--objects", 10_000);
-var frames = ArgInt(args, "--frames", 2_000);
+var objects = BenchArgs.Int(args, "--objects", 10_000);
+var frames = BenchArgs.Int(args, "--frames", 2_000);
 const int WarmupFrames = 300;
 const int Rounds = 5;
 const float Delta = 1f / 60f;
@@ -93,10 +94,4 @@ static IEnumerator Waiting(Component host)
 {
     var wait = new WaitUntil(() => !host.IsActiveAndEnabled);
     yield return wait;
-}
-
-static int ArgInt(string[] args, string name, int fallback)
-{
-    var i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
 }

@@ -1,3 +1,4 @@
+using Bench;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -10,12 +11,12 @@ using RenderFrameBench;
 // camera effects bound (perimeter, refraction, bloom pyramid and composite, picture pass) beside the
 // same camera without them, measured in the same run. The device draws nothing.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-var sprites = ArgInt(args, "--sprites", 2_000);
-var frames = ArgInt(args, "--frames", 2_000);
+var sprites = BenchArgs.Int(args, "--sprites", 2_000);
+var frames = BenchArgs.Int(args, "--frames", 2_000);
 const int WarmupFrames = 300;
 const int Rounds = 5;
 
-var repo = FindRepository();
+var repo = BenchArgs.FindRepository();
 EngineLog.SetSink(new TextLogSink(Console.Error));
 using var engine = new EngineRuntime(new EngineOptions { BuiltinResourceRoot = Path.Combine(repo, "content", "builtin") });
 var cameraObject = new SceneObject("Camera") { LocalPosition = new Vector3(0, 10, 2), LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) };
@@ -64,17 +65,3 @@ return 0;
 
 Material Material(string name) =>
     MaterialAsset.Parse(File.ReadAllBytes(Path.Combine(repo, "content", "package", "materials", name + ".material.json")), name + ".material.json");
-
-static string FindRepository()
-{
-    foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Client.slnx"))) return dir.FullName;
-    throw new InvalidOperationException("Client.slnx was not found above the working folder; run from the repository.");
-}
-
-static int ArgInt(string[] args, string name, int fallback)
-{
-    var i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
-}

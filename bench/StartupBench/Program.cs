@@ -1,3 +1,4 @@
+using Bench;
 using System.Globalization;
 using ContentServer;
 using StartupBench;
@@ -6,7 +7,7 @@ using StartupBench.Probe;
 // Wall time from process start to the login scene's first frame with a warm cache, beside the time from
 // process start to the first frame of an empty scene in the same client executable, in the same run.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-var runs = ArgInt(args, "--runs", 5);
+var runs = BenchArgs.Int(args, "--runs", 5);
 var build = !args.Contains("--no-build");
 var headless = args.Contains("--headless") || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 const string LoginLine = "GameLogin scene running with the downloaded code.";
@@ -21,9 +22,9 @@ const string CodeLoaded = "HotUpdate assembly loaded";
     (StartLine, "log open (Main runs)"), (BootLine, "start scene awake"), (NothingToDownload, "content found current"),
     (PackageSet, "opening done, handed over"), (CodeLoaded, "HotUpdate loaded"), (LoginLine, "login scene first frame"),
 ];
-var timeout = TimeSpan.FromSeconds(ArgInt(args, "--timeout", 120));
+var timeout = TimeSpan.FromSeconds(BenchArgs.Int(args, "--timeout", 120));
 
-var repo = Setup.FindRepository();
+var repo = BenchArgs.FindRepository();
 Console.WriteLine(build ? "Building the client (Release)..." : "Using the client built before (--no-build).");
 var exe = Setup.Client(repo, build);
 var work = Path.Combine(Path.GetTempPath(), "pombra-startupbench", Guid.NewGuid().ToString("N"));
@@ -137,10 +138,4 @@ static double Median(List<double> values)
 {
     var s = values.Order().ToArray();
     return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-}
-
-static int ArgInt(string[] args, string name, int fallback)
-{
-    var i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
 }

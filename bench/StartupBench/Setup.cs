@@ -6,15 +6,6 @@ namespace StartupBench;
 /// <summary>What the runs need: the repository, the client built in Release, a content version, the empty scene.</summary>
 internal static class Setup
 {
-    /// <summary>The folder holding Client.slnx, above the working folder or this benchmark.</summary>
-    public static string FindRepository()
-    {
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Client.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("Client.slnx was not found above the working folder; run from the repository.");
-    }
-
     /// <summary>Builds the client in Release (unless asked not to) and returns its executable.</summary>
     public static string Client(string repo, bool build)
     {

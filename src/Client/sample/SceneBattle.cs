@@ -40,8 +40,8 @@ public sealed class SceneBattle : Component
 
     protected override void OnDestroyed()
     {
-        SampleAssets.Release(ref _windowHandle);
-        SampleAssets.Release(ref _musicHandle);
+        GameAssetPackage.ReleaseRetainedAsset(ref _windowHandle);
+        GameAssetPackage.ReleaseRetainedAsset(ref _musicHandle);
         if (_battleRoom is not null)
         {
             _battleRoom.DestroyRoom();

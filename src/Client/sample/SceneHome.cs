@@ -25,7 +25,7 @@ public sealed class SceneHome : Component
 
     protected override void OnDestroyed()
     {
-        SampleAssets.Release(ref _windowHandle);
+        GameAssetPackage.ReleaseRetainedAsset(ref _windowHandle);
         SampleAssets.UnloadUnused();
     }
 }

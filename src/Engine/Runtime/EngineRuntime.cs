@@ -121,9 +121,6 @@ public sealed partial class EngineRuntime : IDisposable
         CompactLists();
     }
 
-    /// <summary>Hook for the physics layer: one physics step of the world.</summary>
-    public event Action<float>? PhysicsWorldStep;
-
     /// <summary>
     /// Hook for the physics layer, after the components' physics-step callbacks of the same step: what
     /// they set (velocities, positions) is integrated and its contacts are reported in this step.
@@ -170,10 +167,6 @@ public sealed partial class EngineRuntime : IDisposable
 
     private void RunPhysicsStep()
     {
-        if (PhysicsWorldStep is { } world)
-        {
-            try { world(PhysicsStep); } catch (Exception e) { EngineLog.Exception(e); }
-        }
         RunCallbacks(_physics, physics: true);
         if (PhysicsStepCompleted is { } completed)
         {

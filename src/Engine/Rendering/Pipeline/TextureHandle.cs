@@ -3,9 +3,10 @@ namespace Engine.Rendering.Pipeline;
 /// <summary>
 /// The render graph's reference to a texture of the current frame. It is valid while it refers to a
 /// resource of the graph being recorded or executed; the empty handle (<c>default</c>) is never
-/// valid and stands for no texture. A handle kept into a later frame is invalid.
+/// valid and stands for no texture. A handle kept into a later frame is invalid. Two handles are
+/// equal when they name the same graph, frame and texture.
 /// </summary>
-public readonly struct TextureHandle : IEquatable<TextureHandle>
+public readonly record struct TextureHandle
 {
     internal TextureHandle(RenderGraph graph, int generation, int index)
     {
@@ -24,17 +25,11 @@ public readonly struct TextureHandle : IEquatable<TextureHandle>
     /// <summary>True when the handle refers to a texture of the current graph.</summary>
     public bool IsValid() => Graph is not null && Graph.IsCurrent(this);
 
-    public bool Equals(TextureHandle other) => ReferenceEquals(Graph, other.Graph) && Generation == other.Generation && Index == other.Index;
-    public override bool Equals(object? obj) => obj is TextureHandle h && Equals(h);
-    public override int GetHashCode() => HashCode.Combine(Graph, Generation, Index);
-    public static bool operator ==(TextureHandle a, TextureHandle b) => a.Equals(b);
-    public static bool operator !=(TextureHandle a, TextureHandle b) => !a.Equals(b);
-
     public override string ToString() => Graph is null ? "(no texture)" : $"texture #{Index} of frame {Generation}";
 }
 
 /// <summary>The render graph's reference to a renderer list of the current frame; the empty handle is invalid.</summary>
-public readonly struct RendererListHandle : IEquatable<RendererListHandle>
+public readonly record struct RendererListHandle
 {
     internal RendererListHandle(RenderGraph graph, int generation, int index)
     {
@@ -49,9 +44,5 @@ public readonly struct RendererListHandle : IEquatable<RendererListHandle>
 
     public bool IsValid() => Graph is not null && Graph.IsCurrent(this);
 
-    public bool Equals(RendererListHandle other) => ReferenceEquals(Graph, other.Graph) && Generation == other.Generation && Index == other.Index;
-    public override bool Equals(object? obj) => obj is RendererListHandle h && Equals(h);
-    public override int GetHashCode() => HashCode.Combine(Graph, Generation, Index);
-    public static bool operator ==(RendererListHandle a, RendererListHandle b) => a.Equals(b);
-    public static bool operator !=(RendererListHandle a, RendererListHandle b) => !a.Equals(b);
+    public override string ToString() => Graph is null ? "(no renderer list)" : $"renderer list #{Index} of frame {Generation}";
 }
