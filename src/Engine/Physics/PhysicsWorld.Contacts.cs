@@ -7,11 +7,9 @@ namespace Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly record struct Candidate(Collider Collider, WorldShape Shape, bool HasBody);
-
-    private readonly record struct Pair(Collider First, Collider Second);
-
-    private readonly List<Candidate> _candidates = new();
+    private readonly BroadPhase _broadPhase = new();
+    private Candidate[] _candidates = new Candidate[64];
+    private int _candidateCount;
     private List<Pair> _touching = new();
     private List<Pair> _previous = new();
     private readonly List<(Pair Pair, bool Entered)> _reports = new();
@@ -20,28 +18,21 @@ public sealed partial class PhysicsWorld
     /// <summary>Pairs that overlapped at the end of the last step, in pair order (for tests).</summary>
     internal IEnumerable<(Collider, Collider)> Touching => _touching.Select(p => (p.First, p.Second));
 
+    /// <summary>
+    /// Tests every pair of colliders instead of going through the grid: the plain way the grid must agree
+    /// with, for tests and benchmarks.
+    /// </summary>
+    internal bool TestAllPairs { get; set; }
+
     private void UpdateContacts()
     {
         _colliders.RemoveAll(static c => c.IsDestroyed);
-        _candidates.Clear();
-        foreach (var c in _colliders)
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            _candidates.Add(new Candidate(c, c.GetWorldShape(), c.Object.GetComponent<RigidBody>() is { Enabled: true }));
-        }
+        CollectCandidates();
 
         (_previous, _touching) = (_touching, _previous);
-        _touching.Clear();
-        for (var i = 0; i < _candidates.Count; i++)
-        {
-            var a = _candidates[i];
-            for (var j = i + 1; j < _candidates.Count; j++)
-            {
-                var b = _candidates[j];
-                if (!(a.Collider.IsTrigger || b.Collider.IsTrigger) || !(a.HasBody || b.HasBody)) continue;
-                if (WorldShape.Overlaps(a.Shape, b.Shape)) _touching.Add(new Pair(a.Collider, b.Collider));
-            }
-        }
+        var candidates = _candidates.AsSpan(0, _candidateCount);
+        if (TestAllPairs) AllPairs(candidates, _touching);
+        else _broadPhase.FindPairs(candidates, _touching);
 
         CollectReports();
         foreach (var (pair, entered) in _reports)
@@ -52,6 +43,40 @@ public sealed partial class PhysicsWorld
             Deliver(pair.Second, pair.First, entered);
         }
         _reports.Clear();
+    }
+
+    /// <summary>The enabled colliders in creation order, with their volumes and bounds as they stand now.</summary>
+    private void CollectCandidates()
+    {
+        var previousCount = _candidateCount;
+        _candidateCount = 0;
+        if (_candidates.Length < _colliders.Count) _candidates = new Candidate[Math.Max(_colliders.Count, _candidates.Length * 2)];
+        foreach (var c in _colliders)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            ref var candidate = ref _candidates[_candidateCount++];
+            candidate.Collider = c;
+            candidate.Shape = c.GetWorldShape();
+            candidate.Shape.Bounds(out candidate.Min, out candidate.Max);
+            candidate.IsTrigger = c.IsTrigger;
+            candidate.HasBody = c.Object.GetComponent<RigidBody>() is { Enabled: true };
+        }
+        // Entries past the count let go of their colliders.
+        if (_candidateCount < previousCount) Array.Clear(_candidates, _candidateCount, previousCount - _candidateCount);
+    }
+
+    private static void AllPairs(ReadOnlySpan<Candidate> candidates, List<Pair> into)
+    {
+        into.Clear();
+        for (var i = 0; i < candidates.Length; i++)
+        {
+            ref readonly var a = ref candidates[i];
+            for (var j = i + 1; j < candidates.Length; j++)
+            {
+                ref readonly var b = ref candidates[j];
+                if (Candidate.MayPair(a, b) && WorldShape.Overlaps(a.Shape, b.Shape)) into.Add(new Pair(a.Collider, b.Collider));
+            }
+        }
     }
 
     /// <summary>Merges the two ordered pair lists into the ordered list of what changed.</summary>
