@@ -22,12 +22,20 @@ internal sealed class StepRun
     {
         var run = new StepRun();
         using var engine = new EngineRuntime(new EngineOptions());
-        Swarm.Build(count, seed: count);
+        var swarm = new Swarm(count, seed: count);
         var world = PhysicsWorld.Of(engine);
         world.TestAllPairs = allPairs;
         ContactCounter.Entered = ContactCounter.Left = 0;
+        // What earlier runs left behind goes first, so every run starts from the same heap.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         // The same warm-up for both kinds, so that their timed steps start from the same scene.
-        for (var i = 0; i < WarmupSteps; i++) world.Step(Dt);
+        for (var i = 0; i < WarmupSteps; i++)
+        {
+            world.Step(Dt);
+            swarm.KeepInside();
+        }
         var sw = new Stopwatch();
         var clock = Stopwatch.StartNew();
         long allocated = 0;
@@ -42,6 +50,7 @@ internal sealed class StepRun
             run.Steps.Add(sw.Elapsed.TotalMicroseconds);
             run._reports.Add(ContactCounter.Entered + ContactCounter.Left);
             touching += world.Touching.Count();
+            swarm.KeepInside();
         }
         run.Touching = touching / run.Steps.Count;
         run.BytesPerStep = (double)allocated / run.Steps.Count;
@@ -59,13 +68,14 @@ internal sealed class StepRun
     public static void WarmUp()
     {
         using var engine = new EngineRuntime(new EngineOptions());
-        Swarm.Build(1_000, seed: 1);
+        var swarm = new Swarm(1_000, seed: 1);
         var world = PhysicsWorld.Of(engine);
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < 100 || clock.Elapsed.TotalSeconds < 1; i++)
         {
             world.TestAllPairs = i % 20 == 19;
             world.Step(Dt);
+            swarm.KeepInside();
         }
     }
 }

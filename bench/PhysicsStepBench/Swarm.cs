@@ -8,14 +8,18 @@ namespace PhysicsStepBench;
 /// The measured scene: moving trigger colliders with rigid bodies, three in four spheres and one in four
 /// turning boxes, 0.5 to 1.2 units across, spread over a square of 4 square units per collider on the
 /// plane y = 0 (the same density at every count), inside one boundary trigger box without a body, as in
-/// the sample battle. Every collider hears its contacts through a counting component.
+/// the sample battle. Every collider hears its contacts through a counting component. Between steps
+/// (outside the measured time) bodies that left the square turn back, so the density holds.
 /// </summary>
-internal static class Swarm
+internal sealed class Swarm
 {
-    public static void Build(int count, int seed)
+    private readonly List<RigidBody> _bodies = new();
+    private readonly float _half;
+
+    public Swarm(int count, int seed)
     {
         var random = new Random(seed);
-        var half = MathF.Sqrt(4f * count) / 2;
+        var half = _half = MathF.Sqrt(4f * count) / 2;
         var boundary = new SceneObject("Boundary").AddComponent<BoxCollider>();
         boundary.IsTrigger = true;
         boundary.Size = new Vector3(2 * half + 40, 6, 2 * half + 40);
@@ -24,6 +28,7 @@ internal static class Swarm
             var o = new SceneObject("c" + i) { LocalPosition = new Vector3(Spread(random, half), 0, Spread(random, half)) };
             var size = 0.5f + 0.7f * (float)random.NextDouble();
             var body = o.AddComponent<RigidBody>();
+            _bodies.Add(body);
             body.Velocity = new Vector3(Spread(random, 3), 0, Spread(random, 3));
             Collider collider;
             if (i % 4 == 3)
@@ -41,6 +46,19 @@ internal static class Swarm
             }
             collider.IsTrigger = true;
             o.AddComponent<ContactCounter>();
+        }
+    }
+
+    /// <summary>Turns back the bodies that are outside the square and moving away from it.</summary>
+    public void KeepInside()
+    {
+        foreach (var body in _bodies)
+        {
+            var p = body.Position;
+            var v = body.Velocity;
+            if (MathF.Abs(p.X) > _half && p.X * v.X > 0) v.X = -v.X;
+            if (MathF.Abs(p.Z) > _half && p.Z * v.Z > 0) v.Z = -v.Z;
+            body.Velocity = v;
         }
     }
 

@@ -1,10 +1,12 @@
+using System.Numerics;
+
 namespace Engine.Physics;
 
 /// <summary>
 /// Finds the overlapping pairs of a step without testing every pair. A uniform grid lies over the two
 /// axes along which the colliders spread most, its cells about twice a typical collider's size; each
-/// collider goes into the cells its bounds cover, and a pair sharing cells is tested only in the first
-/// of them, so once. A collider too large for a few cells (a play-area boundary) or with bounds that are
+/// collider goes into the cells its bounds cover (held densely, or by hash where the colliders lie far
+/// apart), and a pair sharing cells is tested only in the first of them, so once. A collider too large for a few cells (a play-area boundary) or with bounds that are
 /// not finite stays out of the grid and is tested against every other collider. Pairs come out in pair
 /// order (by the index of the first collider, then of the second), the order all-pairs testing gives.
 /// The storage is kept from step to step, so a steady scene steps without allocating.
@@ -14,10 +16,16 @@ internal sealed class BroadPhase
     private const int MaxCellsPerCollider = 16;
     private const float LargestCell = 1 << 30;
 
-    // The cell table: open addressing over packed cell coordinates; a slot is in use in this step when
-    // its stamp is the step's, so the table is never cleared.
-    private long[] _keys = [];
+    // Where the covered cells make a rectangle not much larger than their number, each cell has its own
+    // place in a dense table, row by row. Elsewhere (colliders far apart) a cell table by hash: open
+    // addressing over packed cell coordinates, a slot in use in this step when its stamp is the step's,
+    // so that table is never cleared.
+    private bool _dense;
+    private int _denseX, _denseY, _denseWidth;
+    private int[] _denseHeads = [];
     private int[] _heads = [];
+    private long[] _keys = [];
+    private int[] _hashHeads = [];
     private int[] _stamps = [];
     private int _stamp;
     private int _mask;
@@ -29,6 +37,8 @@ internal sealed class BroadPhase
     private readonly List<int> _partners = new();
     private int _axisX;
     private int _axisY;
+    // Colliders larger than this (eight times the mean of the last step) do not count for the cell size.
+    private double _largeSize = double.PositiveInfinity;
 
     /// <summary>Fills <paramref name="into"/> with every pair that may pair and overlaps, in pair order.</summary>
     public void FindPairs(Span<Candidate> candidates, List<Pair> into)
@@ -56,16 +66,16 @@ internal sealed class BroadPhase
     }
 
     /// <summary>
-    /// Picks the grid's two axes and returns its cell size: twice the mean size of the colliders,
-    /// leaving out those far larger than the rest so that one boundary does not coarsen the grid.
+    /// Picks the grid's two axes and returns its cell size: twice the mean size of the colliders, leaving
+    /// out those far larger than the last step's mean, so that one boundary does not coarsen the grid.
     /// Bounds that are not finite become infinite, so they meet everything as in all-pairs testing.
     /// </summary>
     private float ChooseGrid(Span<Candidate> candidates)
     {
-        var lo = new System.Numerics.Vector3(float.MaxValue);
-        var hi = new System.Numerics.Vector3(float.MinValue);
-        double sizes = 0;
-        var finite = 0;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        double all = 0, typical = 0;
+        int finite = 0, counted = 0;
         for (var i = 0; i < candidates.Length; i++)
         {
             ref var c = ref candidates[i];
@@ -73,33 +83,24 @@ internal sealed class BroadPhase
             var size = MathF.Max(MathF.Max(extent.X, extent.Y), extent.Z);
             if (!float.IsFinite(size) || !float.IsFinite(c.Min.X + c.Min.Y + c.Min.Z))
             {
-                c.Min = new System.Numerics.Vector3(float.NegativeInfinity);
-                c.Max = new System.Numerics.Vector3(float.PositiveInfinity);
+                c.Min = new Vector3(float.NegativeInfinity);
+                c.Max = new Vector3(float.PositiveInfinity);
                 continue;
             }
             var centre = (c.Min + c.Max) * 0.5f;
-            lo = System.Numerics.Vector3.Min(lo, centre);
-            hi = System.Numerics.Vector3.Max(hi, centre);
-            sizes += size;
+            lo = Vector3.Min(lo, centre);
+            hi = Vector3.Max(hi, centre);
+            all += size;
             finite++;
-        }
-        if (finite == 0) return 1f;
-        var spread = hi - lo;
-        // The axis of least spread is left out: on a plane that is the one the colliders share.
-        (_axisX, _axisY) = spread.X <= spread.Y && spread.X <= spread.Z ? (1, 2) : spread.Y <= spread.Z ? (0, 2) : (0, 1);
-
-        var limit = 8 * sizes / finite;
-        double typical = 0;
-        var counted = 0;
-        for (var i = 0; i < candidates.Length; i++)
-        {
-            ref readonly var c = ref candidates[i];
-            var extent = c.Max - c.Min;
-            var size = MathF.Max(MathF.Max(extent.X, extent.Y), extent.Z);
-            if (size > limit || !float.IsFinite(size)) continue;
+            if (size > _largeSize) continue;
             typical += size;
             counted++;
         }
+        if (finite == 0) return 1f;
+        _largeSize = 8 * all / finite;
+        var spread = hi - lo;
+        // The axis of least spread is left out: on a plane that is the one the colliders share.
+        (_axisX, _axisY) = spread.X <= spread.Y && spread.X <= spread.Z ? (1, 2) : spread.Y <= spread.Z ? (0, 2) : (0, 1);
         var cell = (float)(2 * typical / Math.Max(counted, 1));
         return cell > 0 && float.IsFinite(cell) ? cell : 1f;
     }
@@ -109,6 +110,7 @@ internal sealed class BroadPhase
     {
         _outside.Clear();
         var entries = 0;
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
         for (var i = 0; i < candidates.Length; i++)
         {
             ref var c = ref candidates[i];
@@ -126,8 +128,13 @@ internal sealed class BroadPhase
             (c.CellX0, c.CellX1, c.CellY0, c.CellY1) = ((int)x0, (int)x1, (int)y0, (int)y1);
             c.InGrid = true;
             entries += (c.CellX1 - c.CellX0 + 1) * (c.CellY1 - c.CellY0 + 1);
+            (minX, maxX) = (Math.Min(minX, c.CellX0), Math.Max(maxX, c.CellX1));
+            (minY, maxY) = (Math.Min(minY, c.CellY0), Math.Max(maxY, c.CellY1));
         }
-        Reserve(entries);
+        var area = entries == 0 ? 0 : ((long)maxX - minX + 1) * ((long)maxY - minY + 1);
+        _dense = area <= Math.Max(64, 4L * entries);
+        (_denseX, _denseY, _denseWidth) = (minX, minY, maxX - minX + 1);
+        Reserve(entries, (int)Math.Min(area, int.MaxValue));
         var e = 0;
         for (var i = 0; i < candidates.Length; i++)
         {
@@ -165,12 +172,14 @@ internal sealed class BroadPhase
     {
         ref readonly var a = ref candidates[i];
         ref readonly var b = ref candidates[j];
-        if (Candidate.MayPair(a, b) && Candidate.BoundsOverlap(a, b) && WorldShape.Overlaps(a.Shape, b.Shape)) _partners.Add(j);
+        if (!Candidate.MayPair(a, b) || !Candidate.BoundsOverlap(a, b)) return;
+        if (Candidate.Encloses(a, b) || Candidate.Encloses(b, a) || WorldShape.Overlaps(a.Shape, b.Shape)) _partners.Add(j);
     }
 
-    /// <summary>The table slot of a cell; with <paramref name="add"/> an empty cell is taken for this step.</summary>
+    /// <summary>The place of a cell in <see cref="_heads"/>; with <paramref name="add"/> an empty hashed cell is taken for this step.</summary>
     private int Slot(int x, int y, bool add)
     {
+        if (_dense) return x - _denseX + (y - _denseY) * _denseWidth;
         var key = ((long)x << 32) | (uint)y;
         var slot = (int)((ulong)key * 0x9E3779B97F4A7C15UL >> _shift);
         while (_stamps[slot] == _stamp)
@@ -185,24 +194,32 @@ internal sealed class BroadPhase
         return slot;
     }
 
-    /// <summary>Room for this step's entries, a table at most half full, and a fresh stamp.</summary>
-    private void Reserve(int entries)
+    /// <summary>Room for this step's entries and an empty table of cells: dense, or hashed at most half full with a fresh stamp.</summary>
+    private void Reserve(int entries, int area)
     {
         if (_entryCollider.Length < entries)
         {
-            var size = Math.Max(64, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)entries));
+            var size = Math.Max(64, 2 * (int)BitOperations.RoundUpToPowerOf2((uint)entries));
             _entryCollider = new int[size];
             _entryNext = new int[size];
         }
-        var slots = Math.Max(64, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)entries * 2));
+        if (_dense)
+        {
+            // Room to spare, so that a scene spreading out slowly does not make the table again and again.
+            if (_denseHeads.Length < area) _denseHeads = new int[Math.Max(64, 2 * (int)BitOperations.RoundUpToPowerOf2((uint)area))];
+            Array.Fill(_denseHeads, -1, 0, area);
+            _heads = _denseHeads;
+            return;
+        }
+        var slots = Math.Max(64, (int)BitOperations.RoundUpToPowerOf2((uint)entries * 2));
         if (_keys.Length < slots)
         {
             _keys = new long[slots];
-            _heads = new int[slots];
+            _hashHeads = new int[slots];
             _stamps = new int[slots];
             _stamp = 0;
             _mask = slots - 1;
-            _shift = 64 - System.Numerics.BitOperations.Log2((uint)slots);
+            _shift = 64 - BitOperations.Log2((uint)slots);
         }
         if (_stamp == int.MaxValue)
         {
@@ -210,5 +227,6 @@ internal sealed class BroadPhase
             _stamp = 0;
         }
         _stamp++;
+        _heads = _hashHeads;
     }
 }

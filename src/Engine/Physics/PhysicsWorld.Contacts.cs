@@ -59,7 +59,8 @@ public sealed partial class PhysicsWorld
             candidate.Shape = c.GetWorldShape();
             candidate.Shape.Bounds(out candidate.Min, out candidate.Max);
             candidate.IsTrigger = c.IsTrigger;
-            candidate.HasBody = c.Object.GetComponent<RigidBody>() is { Enabled: true };
+            candidate.HasBody = c.HasEnabledBody();
+            candidate.IsUnturnedBox = candidate.Shape.IsBox && candidate.Shape.Rotation == System.Numerics.Quaternion.Identity;
         }
         // Entries past the count let go of their colliders.
         if (_candidateCount < previousCount) Array.Clear(_candidates, _candidateCount, previousCount - _candidateCount);

@@ -19,6 +19,7 @@ public sealed class BroadPhaseTests
         { "space", 4 }, { "space", 5 },
         { "line", 6 },
         { "heap", 7 },
+        { "clusters", 9 },
         { "lattice", 8 },
     };
 
@@ -77,6 +78,8 @@ public sealed class BroadPhaseTests
                 "plane" => new Vector3(Spread(random, 15), 0, Spread(random, 15)),
                 "space" => new Vector3(Spread(random, 8), Spread(random, 8), Spread(random, 8)),
                 "line" => new Vector3(Spread(random, 40), 0, 0),
+                // Two groups far apart: most cells between them stay empty.
+                "clusters" => new Vector3(Spread(random, 6) + (i % 2) * 5000, 0, Spread(random, 6) - (i % 2) * 3000),
                 _ => new Vector3(Spread(random, 0.5f), 0, 0),
             };
             if (i % 53 == 7) position = new Vector3(float.NaN, 0, 0);
