@@ -11,6 +11,8 @@ internal sealed class RendererList
     private readonly List<WorldQuad> _quads = new();
     private readonly List<Renderer> _renderers = new();
     private readonly EntryOrder _order = new();
+    // Sorting through a comparer makes a delegate each time; this one is made once.
+    private readonly Comparison<Entry> _compare;
     private readonly List<RendererDrawItem> _items = new();
     private readonly Dictionary<Material, List<ShaderProperty>> _resolved = new();
     private readonly Stack<List<ShaderProperty>> _spareProperties = new();
@@ -18,7 +20,11 @@ internal sealed class RendererList
     private Camera? _camera;
     private bool _renderersListed;
 
-    public RendererList() => _drawing = new RendererListDrawing(default, _items);
+    public RendererList()
+    {
+        _drawing = new RendererListDrawing(default, _items);
+        _compare = _order.Compare;
+    }
 
     /// <summary>The renderers in draw order, one entry per quad.</summary>
     public IReadOnlyList<Renderer> Renderers
@@ -59,7 +65,7 @@ internal sealed class RendererList
             foreach (var q in _quads) _entries.Add(new Entry(r, material, pass, q, depth, order++));
         }
         _order.Sorting = draw.Sorting;
-        _entries.Sort(_order);
+        _entries.Sort(_compare);
     }
 
     /// <summary>
