@@ -27,8 +27,9 @@ public sealed partial class CameraRenderer
         ArgumentNullException.ThrowIfNull(features);
         ArgumentNullException.ThrowIfNull(renderingData);
         _enqueued.Clear();
-        foreach (var f in features)
+        for (var i = 0; i < features.Count; i++)
         {
+            var f = features[i];
             if (!f.IsActive) continue;
             try { f.AddRenderPasses(this, renderingData); }
             catch (Exception e) { EngineLog.Exception(e, renderingData.Camera); }

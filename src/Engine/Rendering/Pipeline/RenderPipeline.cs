@@ -122,7 +122,8 @@ public sealed class RenderPipeline : IEngineSystem
         _cameras.Clear();
         _renderers.Clear();
         var scenes = _runtime.Scenes;
-        foreach (var scene in scenes.OpenScenes) Walk(scene.RootObjects);
+        var open = scenes.OpenScenes;
+        for (var i = 0; i < open.Count; i++) Walk(open[i].RootObjects);
         Walk(scenes.KeptScene.RootObjects);
         // Insertion sort: stable (equal depths keep scene order) and free of allocations.
         for (var i = 1; i < _cameras.Count; i++)
