@@ -6,6 +6,8 @@ namespace Engine.Physics;
 internal struct Candidate
 {
     public Collider Collider;
+    /// <summary>The collider's creation order, the order of pairs.</summary>
+    public long Sequence;
     public WorldShape Shape;
     public Vector3 Min;
     public Vector3 Max;
@@ -14,10 +16,6 @@ internal struct Candidate
 
     /// <summary>A box that is not turned: its volume is exactly the box of its centre and half extents.</summary>
     public bool IsUnturnedBox;
-
-    /// <summary>Grid cells the bounds cover on the grid's two axes; <see cref="InGrid"/> false: tested against every other collider.</summary>
-    public int CellX0, CellX1, CellY0, CellY1;
-    public bool InGrid;
 
     /// <summary>A pair is reported when one side is a trigger and one side has an enabled rigid body.</summary>
     public static bool MayPair(in Candidate a, in Candidate b) => (a.IsTrigger || b.IsTrigger) && (a.HasBody || b.HasBody);
@@ -39,5 +37,8 @@ internal struct Candidate
         a.Min.X <= b.Max.X && b.Min.X <= a.Max.X && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y && a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
 }
 
-/// <summary>Two colliders that overlap, the first created before the second.</summary>
-internal readonly record struct Pair(Collider First, Collider Second);
+/// <summary>
+/// Two colliders that overlap, the first created before the second: their places among the candidates
+/// of the step that found them, and their creation order, by which pairs are ordered.
+/// </summary>
+internal readonly record struct Pair(int First, int Second, long FirstSequence, long SecondSequence);

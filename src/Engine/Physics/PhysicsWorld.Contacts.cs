@@ -8,21 +8,31 @@ namespace Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly BroadPhase _broadPhase = new();
+    // This step's candidates and the last step's, whose indices the last step's pairs name.
     private Candidate[] _candidates = new Candidate[64];
+    private Candidate[] _lastCandidates = new Candidate[64];
     private int _candidateCount;
+    private int _lastCandidateCount;
     private List<Pair> _touching = new();
     private List<Pair> _previous = new();
-    private readonly List<(Pair Pair, bool Entered)> _reports = new();
+    private readonly List<(Collider First, Collider Second, bool Entered)> _reports = new();
     private readonly List<Component> _listeners = new();
 
     /// <summary>Pairs that overlapped at the end of the last step, in pair order (for tests).</summary>
-    internal IEnumerable<(Collider, Collider)> Touching => _touching.Select(p => (p.First, p.Second));
+    internal IEnumerable<(Collider, Collider)> Touching => _touching.Select(p => (_candidates[p.First].Collider, _candidates[p.Second].Collider));
 
     /// <summary>
     /// Tests every pair of colliders instead of going through the grid: the plain way the grid must agree
     /// with, for tests and benchmarks.
     /// </summary>
     internal bool TestAllPairs { get; set; }
+
+    /// <summary>The grid compares several cell entries at a time where the processor allows; tests turn it off to check the plain way.</summary>
+    internal bool GridComparesWide
+    {
+        get => _broadPhase.Wide;
+        set => _broadPhase.Wide = value && System.Runtime.Intrinsics.Vector256.IsHardwareAccelerated;
+    }
 
     private void UpdateContacts()
     {
@@ -35,12 +45,12 @@ public sealed partial class PhysicsWorld
         else _broadPhase.FindPairs(candidates, _touching);
 
         CollectReports();
-        foreach (var (pair, entered) in _reports)
+        foreach (var (first, second, entered) in _reports)
         {
             // A collider destroyed by an earlier report of this step reports nothing more.
-            if (pair.First.IsDestroyed || pair.Second.IsDestroyed) continue;
-            Deliver(pair.First, pair.Second, entered);
-            Deliver(pair.Second, pair.First, entered);
+            if (first.IsDestroyed || second.IsDestroyed) continue;
+            Deliver(first, second, entered);
+            Deliver(second, first, entered);
         }
         _reports.Clear();
     }
@@ -48,7 +58,10 @@ public sealed partial class PhysicsWorld
     /// <summary>The enabled colliders in creation order, with their volumes and bounds as they stand now.</summary>
     private void CollectCandidates()
     {
-        var previousCount = _candidateCount;
+        // The last step's candidates are kept for the pairs that name them; the array before is refilled.
+        (_lastCandidates, _candidates) = (_candidates, _lastCandidates);
+        var refilledCount = _lastCandidateCount;
+        _lastCandidateCount = _candidateCount;
         _candidateCount = 0;
         if (_candidates.Length < _colliders.Count) _candidates = new Candidate[Math.Max(_colliders.Count, _candidates.Length * 2)];
         foreach (var c in _colliders)
@@ -56,6 +69,7 @@ public sealed partial class PhysicsWorld
             if (!c.IsActiveAndEnabled) continue;
             ref var candidate = ref _candidates[_candidateCount++];
             candidate.Collider = c;
+            candidate.Sequence = c.Sequence;
             candidate.Shape = c.GetWorldShape();
             candidate.Shape.Bounds(out candidate.Min, out candidate.Max);
             candidate.IsTrigger = c.IsTrigger;
@@ -63,7 +77,7 @@ public sealed partial class PhysicsWorld
             candidate.IsUnturnedBox = candidate.Shape.IsBox && candidate.Shape.Rotation == System.Numerics.Quaternion.Identity;
         }
         // Entries past the count let go of their colliders.
-        if (_candidateCount < previousCount) Array.Clear(_candidates, _candidateCount, previousCount - _candidateCount);
+        if (_candidateCount < refilledCount) Array.Clear(_candidates, _candidateCount, refilledCount - _candidateCount);
     }
 
     private static void AllPairs(ReadOnlySpan<Candidate> candidates, List<Pair> into)
@@ -75,7 +89,7 @@ public sealed partial class PhysicsWorld
             for (var j = i + 1; j < candidates.Length; j++)
             {
                 ref readonly var b = ref candidates[j];
-                if (Candidate.MayPair(a, b) && WorldShape.Overlaps(a.Shape, b.Shape)) into.Add(new Pair(a.Collider, b.Collider));
+                if (Candidate.MayPair(a, b) && WorldShape.Overlaps(a.Shape, b.Shape)) into.Add(new Pair(i, j, a.Sequence, b.Sequence));
             }
         }
     }
@@ -92,19 +106,21 @@ public sealed partial class PhysicsWorld
             if (order < 0)
             {
                 var gone = _previous[p++];
-                if (!gone.First.IsDestroyed && !gone.Second.IsDestroyed) _reports.Add((gone, false));
+                var (first, second) = (_lastCandidates[gone.First].Collider, _lastCandidates[gone.Second].Collider);
+                if (!first.IsDestroyed && !second.IsDestroyed) _reports.Add((first, second, false));
             }
             else
             {
-                _reports.Add((_touching[n++], true));
+                var come = _touching[n++];
+                _reports.Add((_candidates[come.First].Collider, _candidates[come.Second].Collider, true));
             }
         }
     }
 
     private static int Compare(Pair x, Pair y)
     {
-        var first = x.First.Sequence.CompareTo(y.First.Sequence);
-        return first != 0 ? first : x.Second.Sequence.CompareTo(y.Second.Sequence);
+        var first = x.FirstSequence.CompareTo(y.FirstSequence);
+        return first != 0 ? first : x.SecondSequence.CompareTo(y.SecondSequence);
     }
 
     /// <summary>Tells the enabled components of a trigger's object that the other collider entered or left it.</summary>

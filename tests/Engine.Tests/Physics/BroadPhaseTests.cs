@@ -13,29 +13,30 @@ public sealed class BroadPhaseTests
 {
     private const float Step = 0.02f;
 
-    public static TheoryData<string, int> Scenes => new()
+    public static TheoryData<string, int, bool> Scenes => new()
     {
-        { "plane", 1 }, { "plane", 2 }, { "plane", 3 },
-        { "space", 4 }, { "space", 5 },
-        { "line", 6 },
-        { "heap", 7 },
-        { "clusters", 9 },
-        { "lattice", 8 },
+        // layout, seed, whether the grid compares several entries at a time
+        { "plane", 1, true }, { "plane", 2, true }, { "plane", 3, false },
+        { "space", 4, true }, { "space", 5, false },
+        { "line", 6, true },
+        { "heap", 7, true },
+        { "clusters", 9, true }, { "clusters", 10, false },
+        { "lattice", 8, true }, { "lattice", 8, false },
     };
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void The_grid_reports_what_testing_every_pair_reports(string layout, int seed)
+    public void The_grid_reports_what_testing_every_pair_reports(string layout, int seed, bool wide)
     {
-        var (gridReports, gridTouching) = Run(layout, seed, allPairs: false);
-        var (allReports, allTouching) = Run(layout, seed, allPairs: true);
+        var (gridReports, gridTouching) = Run(layout, seed, allPairs: false, wide);
+        var (allReports, allTouching) = Run(layout, seed, allPairs: true, wide);
 
         Assert.True(allTouching.Sum(s => s.Length) > 100, "the scene makes contacts");
         Assert.Equal(allTouching, gridTouching);
         Assert.Equal(allReports, gridReports);
     }
 
-    private static (List<string> Reports, List<string[]> Touching) Run(string layout, int seed, bool allPairs)
+    private static (List<string> Reports, List<string[]> Touching) Run(string layout, int seed, bool allPairs, bool wide)
     {
         using var h = new EngineHarness();
         Journal.Clear();
@@ -43,6 +44,7 @@ public sealed class BroadPhaseTests
         Build(layout, random);
         var world = PhysicsWorld.Of(h.Runtime);
         world.TestAllPairs = allPairs;
+        world.GridComparesWide = wide;
         var touching = new List<string[]>();
         for (var i = 0; i < 40; i++)
         {
