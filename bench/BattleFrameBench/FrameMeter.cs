@@ -41,14 +41,4 @@ internal sealed class FrameMeter(EngineRuntime engine, RenderPipeline pipeline, 
     }
 
     public double BytesPerFrame => Frames.Count == 0 ? 0 : (double)Allocated / Frames.Count;
-
-    public static double Percentile(List<double> values, double p)
-    {
-        var sorted = values.Order().ToArray();
-        if (sorted.Length == 0) return double.NaN;
-        var at = p * (sorted.Length - 1);
-        var low = (int)Math.Floor(at);
-        var high = Math.Min(low + 1, sorted.Length - 1);
-        return sorted[low] + (sorted[high] - sorted[low]) * (at - low);
-    }
 }

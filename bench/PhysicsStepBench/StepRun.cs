@@ -57,13 +57,6 @@ internal sealed class StepRun
         return run;
     }
 
-    public static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        var n = sorted.Length;
-        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
-    }
-
     /// <summary>Steps a scene of its own in both kinds for a while, so that the code reaches its optimised form first.</summary>
     public static void WarmUp()
     {
