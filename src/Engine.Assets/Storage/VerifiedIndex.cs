@@ -6,8 +6,8 @@ namespace Engine.Assets;
 /// What the cache knows it has verified: per bundle file its size, digest and time stamp. A file whose
 /// size and time stamp still match was hashed before and is not hashed again when a downloader is made.
 /// Written atomically; a missing or broken index only costs a new hash of the files, so while downloads
-/// finish file after file it is written at most every <see cref="SaveIntervalSeconds"/>, and at once when
-/// a download ends.
+/// finish file after file it is written at most every <see cref="SaveIntervalSeconds"/>, on a worker thread
+/// (the main thread never waits for the disk then), and at once when a download ends.
 /// </summary>
 internal sealed class VerifiedIndex
 {
@@ -15,11 +15,16 @@ internal sealed class VerifiedIndex
     public const double SaveIntervalSeconds = 0.5;
 
     private readonly string _path;
+    private readonly BackgroundFileWrite _background;
     private Dictionary<string, Entry> _files = new(StringComparer.Ordinal);
     private bool _dirty;
     private double? _savedAt;
 
-    public VerifiedIndex(string path) => _path = path;
+    public VerifiedIndex(string path)
+    {
+        _path = path;
+        _background = new BackgroundFileWrite(path);
+    }
 
     /// <summary>One verified file; in the file as {"size": n, "sha256": "…", "modified": ticks}.</summary>
     public sealed record Entry(long Size, string Sha256, long Modified);
@@ -61,20 +66,26 @@ internal sealed class VerifiedIndex
 
     /// <summary>
     /// The per-frame write: when the index changed and the last write is at least <see cref="SaveIntervalSeconds"/>
-    /// ago on the given clock (seconds), or there was none yet.
+    /// ago on the given clock (seconds), or there was none yet. The write runs on a worker thread; while an
+    /// earlier one still runs, the next frame tries again.
     /// </summary>
     public void SaveIfDue(double now)
     {
+        ReportBackgroundFailure();
         if (!_dirty) return;
         // A clock that went back (another engine took over) counts as due.
         if (_savedAt is { } last && now >= last && now - last < SaveIntervalSeconds) return;
+        if (!_background.TryStart(VerifiedIndexJson.Write(_files))) return;
         _savedAt = now;
-        SaveIfChanged();
+        _dirty = false;
     }
 
-    /// <summary>Writes the index when it changed; a failure is logged and tried again later.</summary>
+    /// <summary>Writes the index when it changed, after any write still running; a failure is logged and tried again later.</summary>
     public void SaveIfChanged()
     {
+        // The running write holds older content: it must not land after this one.
+        _background.Wait();
+        ReportBackgroundFailure();
         if (!_dirty) return;
         try
         {
@@ -85,6 +96,17 @@ internal sealed class VerifiedIndex
         {
             EngineLog.Warning($"Cache index '{_path}' could not be written: {e.Message}");
         }
+    }
+
+    /// <summary>Waits for the write that a frame started, if it still runs (for tests).</summary>
+    internal void WaitForWrite() => _background.Wait();
+
+    /// <summary>Logs a failed worker write on the main thread and leaves the index to be written again.</summary>
+    private void ReportBackgroundFailure()
+    {
+        if (_background.TakeError() is not { } error) return;
+        EngineLog.Warning($"Cache index '{_path}' could not be written: {error}");
+        _dirty = true;
     }
 }
 
