@@ -146,6 +146,26 @@ public sealed class VerifiedIndexTests : IDisposable
         Assert.Contains("a.bundle", File.ReadAllText(path));
     }
 
+    [Fact]
+    public void A_recorded_file_removed_before_the_write_does_not_stop_the_write()
+    {
+        var index = new VerifiedIndex(_path);
+        index.Load();
+        var gone = BundleFile("gone.bundle", 1);
+        index.Record("gone.bundle", gone, Sha);
+        index.Record("kept.bundle", BundleFile("kept.bundle", 2), Sha);
+        gone.Delete();
+
+        index.SaveIfDue(10.0);
+        Assert.Contains("kept.bundle", Written(index));
+        index.Record("later.bundle", BundleFile("later.bundle", 3), Sha);
+        File.Delete(Path.Combine(_folder, "later.bundle"));
+        index.SaveIfChanged();
+
+        Assert.Contains("later.bundle", File.ReadAllText(_path));
+        Assert.Empty(_h.Messages(LogLevel.Warning));
+    }
+
     /// <summary>The index file once the write that a frame started has ended.</summary>
     private string Written(VerifiedIndex index)
     {

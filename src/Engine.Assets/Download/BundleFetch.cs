@@ -7,7 +7,9 @@ namespace Engine.Assets;
 /// One HTTP request for one bundle file, run off the main thread: streams the body into the part file
 /// while hashing it, resumes a part of the same digest with a range request, checks size and SHA-256,
 /// and only then renames the part into the cache. A body that fails the checks is deleted; a body cut
-/// short is kept as a part for the next request to continue.
+/// short is kept as a part for the next request to continue. The file is not flushed to disk here: waiting
+/// for the disk took most of each large file's time, and the verified index flushes the files before it
+/// names them (a file it does not name is hashed again before it is trusted).
 /// </summary>
 internal sealed class BundleFetch
 {
@@ -140,7 +142,6 @@ internal sealed class BundleFetch
                 Interlocked.Exchange(ref _written, have);
             }
             if (have < Bundle.Size) return $"Connection to {Url} closed after {have} of {Bundle.Size} bytes";
-            file.Flush(true);
         }
         return Complete(Convert.ToHexStringLower(sha.GetHashAndReset()));
     }

@@ -6,8 +6,10 @@ namespace Engine.Assets;
 /// What the cache knows it has verified: per bundle file its size, digest and time stamp. A file whose
 /// size and time stamp still match was hashed before and is not hashed again when a downloader is made.
 /// Written atomically; a missing or broken index only costs a new hash of the files, so while downloads
-/// finish file after file it is written at most every <see cref="SaveIntervalSeconds"/>, on a worker thread
-/// (the main thread never waits for the disk then), and at once when a download ends.
+/// finish file after file it is written at most every <see cref="SaveIntervalSeconds"/>, and when a download
+/// ends, on a worker thread: the main thread never waits for the disk then. Downloads rename their files into
+/// place without waiting for the disk either, so each write first flushes the files recorded since the last
+/// one: the file on disk never vouches for a bundle whose bytes a power cut could still lose.
 /// </summary>
 internal sealed class VerifiedIndex
 {
@@ -17,6 +19,8 @@ internal sealed class VerifiedIndex
     private readonly string _path;
     private readonly BackgroundFileWrite _background;
     private Dictionary<string, Entry> _files = new(StringComparer.Ordinal);
+    // Bundle files recorded since the last write that flushed them (full paths).
+    private readonly HashSet<string> _unflushed = new(StringComparer.Ordinal);
     private bool _dirty;
     private double? _savedAt;
 
@@ -53,6 +57,7 @@ internal sealed class VerifiedIndex
     {
         file.Refresh();
         _files[name] = new Entry(file.Length, sha256, file.LastWriteTimeUtc.Ticks);
+        _unflushed.Add(file.FullName);
         _dirty = true;
     }
 
@@ -75,12 +80,20 @@ internal sealed class VerifiedIndex
         if (!_dirty) return;
         // A clock that went back (another engine took over) counts as due.
         if (_savedAt is { } last && now >= last && now - last < SaveIntervalSeconds) return;
-        if (!_background.TryStart(VerifiedIndexJson.Write(_files))) return;
-        _savedAt = now;
-        _dirty = false;
+        if (TryStartBackground()) _savedAt = now;
     }
 
-    /// <summary>Writes the index when it changed, after any write still running; a failure is logged and tried again later.</summary>
+    /// <summary>The write at the end of a download: started on a worker thread now, or by the per-frame work once the running one is done.</summary>
+    public void StartSave()
+    {
+        ReportBackgroundFailure();
+        if (_dirty) TryStartBackground();
+    }
+
+    /// <summary>
+    /// Writes the index on this thread when it changed, after any write still running and after flushing the files
+    /// it names; a failure is logged and tried again later.
+    /// </summary>
     public void SaveIfChanged()
     {
         // The running write holds older content: it must not land after this one.
@@ -89,7 +102,8 @@ internal sealed class VerifiedIndex
         if (!_dirty) return;
         try
         {
-            SafeFiles.WriteAtomically(_path, VerifiedIndexJson.Write(_files));
+            BackgroundFileWrite.Write(_path, VerifiedIndexJson.Write(_files), _unflushed);
+            _unflushed.Clear();
             _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -101,11 +115,20 @@ internal sealed class VerifiedIndex
     /// <summary>Waits for the write that a frame started, if it still runs (for tests).</summary>
     internal void WaitForWrite() => _background.Wait();
 
-    /// <summary>Logs a failed worker write on the main thread and leaves the index to be written again.</summary>
+    private bool TryStartBackground()
+    {
+        if (!_background.TryStart(VerifiedIndexJson.Write(_files), _unflushed.ToArray())) return false;
+        _unflushed.Clear();
+        _dirty = false;
+        return true;
+    }
+
+    /// <summary>Logs a failed worker write on the main thread and leaves the index, and its files, to be written again.</summary>
     private void ReportBackgroundFailure()
     {
-        if (_background.TakeError() is not { } error) return;
-        EngineLog.Warning($"Cache index '{_path}' could not be written: {error}");
+        if (_background.TakeFailure() is not { } failure) return;
+        EngineLog.Warning($"Cache index '{_path}' could not be written: {failure.Error}");
+        _unflushed.UnionWith(failure.Unflushed);
         _dirty = true;
     }
 }
