@@ -51,7 +51,7 @@ internal static class ShapeRun
                 + (curlSeconds is { } cs ? $"  curl {totalBytes / MB / cs,7:F1} MB/s ({cs:F2} s)" : ""));
             Console.WriteLine($"         memory above the idle client: working set peak {(client.PeakWorkingSet - client.IdleWorkingSet) / MB:F1} MB (sampled per frame), "
                 + $"process peak {(client.ProcessPeakWorkingSet - client.IdleWorkingSet) / MB:F1} MB, managed heap peak {(client.PeakGcHeap - client.IdleGcHeap) / MB:F1} MB; "
-                + $"idle working set {client.IdleWorkingSet / MB:F1} MB");
+                + $"idle working set {client.IdleWorkingSet / MB:F1} MB; settings saved right after in {client.SettingsSaveMs:F1} ms");
         }
 
         var clientMbs = BenchStats.Median(results.Select(r => r.Client.Bytes / MB / r.Client.Seconds));
@@ -69,6 +69,7 @@ internal static class ShapeRun
         Console.WriteLine($"  ratio client / min(curl, bound)                 {summary.Ratio,8:F2}   (target >= 0.9)");
         Console.WriteLine($"  process peak working set above idle             {summary.MemoryMedianMb,8:F1} MB   (highest {summary.MemoryHighestMb:F1} MB; target <= 150 MB)");
         Console.WriteLine($"  longest main-thread step                        {summary.LongestStepMedianMs,8:F2} ms   (highest {summary.LongestStepHighestMs:F2} ms) beside the frame interval of {summary.FrameMs:F2} ms");
+        Console.WriteLine($"  settings save right after the download          {BenchStats.Median(results.Select(r => r.Client.SettingsSaveMs)),8:F2} ms   (the client's next main-thread flush to disk)");
         return summary;
     }
 
