@@ -31,7 +31,7 @@ internal static class Program
             return ExitCodes.BadCommandLine;
         }
         // First-use costs of the start-up road are paid on background threads while the first frames run.
-        Warmup.Start(switches.BuiltinRoot);
+        Warmup.Start();
 
         string dataPath;
         try
