@@ -21,11 +21,12 @@ internal static partial class Warmup
           "assets": [ { "location": "warm-up", "kind": "Text", "bundle": "warm-up", "entry": "warm-up.json" } ] }
         """;
 
-    /// <summary>The answer both exercises read: a small JSON body, the connection closed after it.</summary>
+    /// <summary>The answer both exercises read, shaped as a content server's: a small JSON body on a connection kept open.</summary>
     private static byte[] SampleAnswer()
     {
         var body = Encoding.UTF8.GetBytes(SampleRecord);
-        var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+        var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nContent-Type: application/json; charset=utf-8\r\n"
+            + $"Date: {DateTime.UtcNow:R}\r\nAccept-Ranges: bytes\r\n\r\n");
         return [.. head, .. body];
     }
 

@@ -61,8 +61,9 @@ internal static partial class Warmup
     /// <summary>What the package, the compatibility records and the entry read: records, manifest, zip, digests, images.</summary>
     private static void Content()
     {
-        PlayerPackageCompatibility.Release.FromJson(SampleRecord);
+        // First: the web request's type loads it on the main thread in the frame of the first request.
         _ = CodePagesEncodingProvider.Instance;
+        PlayerPackageCompatibility.Release.FromJson(SampleRecord);
 
         var manifest = Encoding.UTF8.GetBytes(SampleManifest);
         Convert.ToHexStringLower(SHA256.HashData(manifest));
