@@ -20,7 +20,33 @@ public sealed partial class AssetPackage
         return downloader;
     }
 
-    private bool IsLocallyAvailable(BundleRecord bundle) => _cache!.IsCached(bundle) || _folder?.FindBundle(bundle) is not null;
+    private bool IsLocallyAvailable(BundleRecord bundle) => _cache!.IsCached(bundle) || IsShippedIntact(bundle);
+
+    /// <summary>
+    /// A bundle shipped in the client counts only when its digest is right. It is hashed once and the result
+    /// kept in the index, so a later launch neither hashes it again nor trusts a damaged one: that one is
+    /// downloaded into the cache, which is read before the shipped folder.
+    /// </summary>
+    private bool IsShippedIntact(BundleRecord bundle)
+    {
+        if (_folder?.FindBundle(bundle) is not { } path) return false;
+        var file = new FileInfo(path);
+        if (_verified.KnownDigest(bundle.File, file.Length, file.LastWriteTimeUtc.Ticks, shipped: true) is { } known) return known == bundle.Sha256;
+        string sha;
+        try
+        {
+            sha = SafeFiles.HashFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Shipped bundle '{bundle.File}' of package '{PackageName}' cannot be read and is downloaded instead: {e.Message}");
+            return false;
+        }
+        _verified.Record(bundle.File, file, sha, shipped: true);
+        if (sha == bundle.Sha256) return true;
+        EngineLog.Warning($"Shipped bundle '{bundle.File}' of package '{PackageName}' has SHA-256 {sha}, the manifest says {bundle.Sha256}; it is downloaded into the cache.");
+        return false;
+    }
 
     private void CancelDownloads()
     {

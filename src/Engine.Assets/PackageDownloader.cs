@@ -139,6 +139,8 @@ public sealed partial class PackageDownloader : AsyncOperationBase
     {
         foreach (var other in _files) other.Fetch?.Cancel("The download failed on another file.");
         var text = $"Failed to download '{f.Bundle.File}' after {_tries} tries: {error}";
+        // The window's box names only the file; the cause (a full disk, a server fault) goes to the log.
+        EngineLog.Warning(text);
         Raise(DownloadError, new DownloadErrorData(PackageName, f.Bundle.File, text));
         Complete(false, text);
     }

@@ -55,7 +55,7 @@ public sealed class VerifiedIndexTests : IDisposable
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(text.Replace("\"S\"", $"\"{Sha}\""));
         var expected = Outcome(() => JsonSerializer.Deserialize<Document>(bytes)?.Files?.Select(kv => (kv.Key, Of(kv.Value))));
-        var actual = Outcome(() => VerifiedIndexJson.Read(bytes).Select(kv => (kv.Key, Of(kv.Value))));
+        var actual = Outcome(() => VerifiedIndexJson.Read(bytes).Files.Select(kv => (kv.Key, Of(kv.Value))));
         Assert.Equal(expected, actual);
     }
 
@@ -72,7 +72,7 @@ public sealed class VerifiedIndexTests : IDisposable
         var written = VerifiedIndexJson.Write(files);
 
         Assert.Equal(JsonSerializer.SerializeToUtf8Bytes(old, new JsonSerializerOptions { WriteIndented = true }), written);
-        Assert.Equal(files.Select(kv => (kv.Key, (VerifiedIndex.Entry?)kv.Value)), VerifiedIndexJson.Read(written).Select(kv => (kv.Key, kv.Value)));
+        Assert.Equal(files.Select(kv => (kv.Key, (VerifiedIndex.Entry?)kv.Value)), VerifiedIndexJson.Read(written).Files.Select(kv => (kv.Key, kv.Value)));
     }
 
     [Fact]
