@@ -48,6 +48,24 @@ public sealed partial class AssetPackage
         return false;
     }
 
+    /// <summary>
+    /// Drops the cached manifest of the active version and the cached bundle that holds the asset, when a check
+    /// above the manager rejected that asset (an assembly image whose digest is not the approved one). A wrong
+    /// manifest once stored would otherwise be used for that version on every start; now the next manifest
+    /// load and the next downloader fetch both again. The active manifest stays in use in this run.
+    /// </summary>
+    public void EvictCachedContent(AssetInfo asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (_cache is null || _active is null || asset.PackageName != PackageName) return;
+        var version = _active.PackageVersion;
+        _cache.DeleteManifest(version);
+        var bundle = _active.FindAsset(asset.Location) is { } record ? _active.FindBundle(record.Bundle) : null;
+        if (bundle is not null) _cache.Evict(bundle);
+        var dropped = bundle is null ? "manifest" : $"manifest and bundle '{bundle.File}'";
+        EngineLog.Warning($"'{asset.Location}' of package '{PackageName}' version '{version}' was rejected; its cached {dropped} are dropped, and the next update fetches them again.");
+    }
+
     private void CancelDownloads()
     {
         foreach (var d in _downloaders) d.Cancel("The engine is shutting down.");
@@ -82,14 +100,15 @@ public sealed partial class AssetPackage
 
     /// <summary>
     /// Deletes the bundle files the manifest does not list (all of them without a manifest), and every
-    /// part or temporary file that no running download and no listed bundle of the same digest can continue.
+    /// part or temporary file that no running download can continue and no listed bundle of the same digest
+    /// still needs: the part of a bundle that is in the cache already is an orphan too.
     /// Only names found inside the cache's own folders are touched.
     /// </summary>
     private void ClearCache(PackageManifest? keep)
     {
         var cache = _cache!;
         var files = keep?.Bundles.Select(b => b.File).ToHashSet(StringComparer.Ordinal) ?? [];
-        var parts = keep?.Bundles.Select(b => Path.GetFileName(cache.PartPath(b))).ToHashSet(StringComparer.Ordinal) ?? [];
+        var parts = keep?.Bundles.Where(b => !cache.IsCached(b)).Select(b => Path.GetFileName(cache.PartPath(b))).ToHashSet(StringComparer.Ordinal) ?? [];
         foreach (var path in Directory.EnumerateFiles(cache.BundleFolder))
         {
             var name = Path.GetFileName(path);
