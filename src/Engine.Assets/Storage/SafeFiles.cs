@@ -1,4 +1,3 @@
-using System.Diagnostics.Metrics;
 using System.Security.Cryptography;
 
 namespace Engine.Assets;
@@ -67,16 +66,9 @@ internal static class SafeFiles
     /// <summary>SHA-256 of the rest of a stream as lowercase hex; counted as one full hash of a file.</summary>
     public static string Hash(Stream stream)
     {
-        FileHashes.Add(1);
+        AssetMetrics.FileHashCounter.Add(1);
         return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
-
-    /// <summary>
-    /// Files read and hashed in full, as the meter "Engine.Assets" reports them ("engine.assets.file_hashes"):
-    /// the start-up benchmark counts them per launch.
-    /// </summary>
-    private static readonly Counter<long> FileHashes = new Meter("Engine.Assets").CreateCounter<long>(
-        "engine.assets.file_hashes", description: "Files read and hashed in full with SHA-256");
 
     public static string Hash(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 }
