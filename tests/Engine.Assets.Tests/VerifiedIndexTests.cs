@@ -76,6 +76,25 @@ public sealed class VerifiedIndexTests : IDisposable
     }
 
     [Fact]
+    public void Shipped_files_are_kept_apart_under_builtin_and_an_older_reader_still_reads_the_cache_files()
+    {
+        var index = new VerifiedIndex(_path);
+        index.Load();
+        index.Record("a.bundle", BundleFile("a.bundle", 3), Sha);
+        index.Record("a.bundle", 3, 42, new string('b', 64), shipped: true);
+        index.SaveIfChanged();
+
+        var old = JsonSerializer.Deserialize<Document>(File.ReadAllBytes(_path))!;
+        Assert.Equal(["a.bundle"], old.Files!.Keys);
+        Assert.Equal(Sha, old.Files["a.bundle"]!.Sha256);
+        var reloaded = new VerifiedIndex(_path);
+        reloaded.Load();
+        Assert.Equal(new string('b', 64), reloaded.KnownDigest("a.bundle", 3, 42, shipped: true));
+        Assert.Null(reloaded.KnownDigest("a.bundle", 3, 43, shipped: true));
+        Assert.Null(reloaded.KnownDigest("a.bundle", 3, 42));
+    }
+
+    [Fact]
     public void Recorded_files_are_verified_after_a_reload_and_a_broken_index_is_rebuilt_with_a_warning()
     {
         var file = BundleFile("a.bundle", 3);
