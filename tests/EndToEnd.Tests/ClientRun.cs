@@ -52,12 +52,16 @@ internal sealed class ClientRun : IDisposable
         .ToArray();
 
     /// <summary>Starts the client on the server root <paramref name="hostRoot"/> (main and fallback alike).</summary>
-    public static ClientRun Start(string dataPath, Uri hostRoot, params string[] extraSwitches)
+    public static ClientRun Start(string dataPath, Uri hostRoot, params string[] extraSwitches) =>
+        StartFrom(TestPaths.ClientAppDir, dataPath, hostRoot, extraSwitches);
+
+    /// <summary>The same, with the client installed in another folder (a copy with other files shipped beside it).</summary>
+    public static ClientRun StartFrom(string appDir, string dataPath, Uri hostRoot, params string[] extraSwitches)
     {
-        var apphost = Path.Combine(TestPaths.ClientAppDir, OperatingSystem.IsWindows() ? "Client.App.exe" : "Client.App");
+        var apphost = Path.Combine(appDir, OperatingSystem.IsWindows() ? "Client.App.exe" : "Client.App");
         var info = File.Exists(apphost)
             ? new ProcessStartInfo(apphost)
-            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(TestPaths.ClientAppDir, "Client.App.dll") } };
+            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(appDir, "Client.App.dll") } };
         var root = hostRoot.ToString().TrimEnd('/');
         string[] switches =
         [
