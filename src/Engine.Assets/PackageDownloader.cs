@@ -3,7 +3,9 @@ namespace Engine.Assets;
 /// <summary>
 /// Downloads every bundle of the active manifest that is not yet in the cache. Count and bytes
 /// are known from creation on; <see cref="BeginDownload"/> starts it. Its events are raised on
-/// the main thread during the manager's per-frame work.
+/// the main thread during the manager's per-frame work. A file gets the retry count plus one tries
+/// in all, alternating over its addresses; each failed try is logged as a warning with its cause,
+/// and the next one waits a while on the engine clock (<see cref="RetryDelay"/>).
 /// </summary>
 public sealed partial class PackageDownloader : AsyncOperationBase
 {
@@ -46,7 +48,10 @@ public sealed partial class PackageDownloader : AsyncOperationBase
     /// <summary>Raised when the download ends, successful or not.</summary>
     public event Action<DownloadFinishData>? DownloadFinished;
 
-    /// <summary>Raised when a file failed after its retries.</summary>
+    /// <summary>
+    /// Raised once when the download fails, whatever the cause: a file that failed all its tries, a file
+    /// without an address, or a fault of the downloader itself; it comes before <see cref="DownloadFinished"/>.
+    /// </summary>
     public event Action<DownloadErrorData>? DownloadError;
 
     /// <summary>Raised as bytes arrive.</summary>

@@ -65,14 +65,22 @@ public sealed class ManifestTests : PackageTestBase
         Assert.Equal("", package.ActiveVersion);
     }
 
+    private const string HungPath = "/hung/PC/PombraNewTest";
+
+    /// <summary>Starts a 60-second load over two addresses: a main root that hangs on <paramref name="hung"/>, then the served channel.</summary>
+    private (AssetPackage Package, UpdateManifestOperation Load, string Main) LoadBehindHungHost(string hung)
+    {
+        Content.Build("v1", ContentFixture.SampleContent);
+        var main = new Uri(Content.Server.BaseUrl, HungPath.TrimStart('/')).ToString();
+        Content.Server.Faults.Add(new FaultRule(hung, FaultKind.Delay, 600_000));
+        var package = StartHost(HostParameters(new RemoteAddresses(main, Content.ChannelUrl)));
+        return (package, package.LoadManifestAsync("v1", timeoutSeconds: 60), main);
+    }
+
     [Fact]
     public void A_hung_main_host_leaves_the_fallback_its_share_of_the_time_out()
     {
-        Content.Build("v1", ContentFixture.SampleContent);
-        var main = new Uri(Content.Server.BaseUrl, "hung/PC/PombraNewTest").ToString();
-        Content.Server.Faults.Add(new FaultRule("/hung/*", FaultKind.Delay, 600_000));
-        var package = StartHost(HostParameters(new RemoteAddresses(main, Content.ChannelUrl)));
-        var load = package.LoadManifestAsync("v1", timeoutSeconds: 60);
+        var (package, load, _) = LoadBehindHungHost(HungPath + "/*");
 
         // Two addresses, 60 seconds: the main one has the first 30 (from the first tick, a second in).
         Harness.Step(30, 1f);
@@ -88,11 +96,7 @@ public sealed class ManifestTests : PackageTestBase
     [Fact]
     public void A_time_out_on_every_address_names_each_address_and_what_it_did()
     {
-        Content.Build("v1", ContentFixture.SampleContent);
-        var main = new Uri(Content.Server.BaseUrl, "hung/PC/PombraNewTest").ToString();
-        Content.Server.Faults.Add(new FaultRule("*", FaultKind.Delay, 600_000));
-        var package = StartHost(HostParameters(new RemoteAddresses(main, Content.ChannelUrl)));
-        var load = package.LoadManifestAsync("v1", timeoutSeconds: 60);
+        var (_, load, main) = LoadBehindHungHost("*");
         Harness.Step(61, 1f);
 
         Assert.Equal(OperationStatus.Failed, load.Status);
