@@ -52,7 +52,14 @@ internal sealed class ClientRun : IDisposable
         .ToArray();
 
     /// <summary>Starts the client on the server root <paramref name="hostRoot"/> (main and fallback alike).</summary>
-    public static ClientRun Start(string dataPath, Uri hostRoot, params string[] extraSwitches)
+    public static ClientRun Start(string dataPath, Uri hostRoot, params string[] extraSwitches) =>
+        StartWithFallback(dataPath, hostRoot, hostRoot.ToString().TrimEnd('/'), extraSwitches);
+
+    /// <summary>
+    /// Starts the client with <paramref name="hostRoot"/> as the main server base and <paramref name="fallbackBase"/>,
+    /// as written, as the fallback one (which may be an address the HTTP layer refuses).
+    /// </summary>
+    public static ClientRun StartWithFallback(string dataPath, Uri hostRoot, string fallbackBase, params string[] extraSwitches)
     {
         var apphost = Path.Combine(TestPaths.ClientAppDir, OperatingSystem.IsWindows() ? "Client.App.exe" : "Client.App");
         var info = File.Exists(apphost)
@@ -62,8 +69,8 @@ internal sealed class ClientRun : IDisposable
         string[] switches =
         [
             "-hostUrl=" + root,
-            // The same root as fallback: no address outside the test machine is ever tried.
-            "-fallbackHostUrl=" + root,
+            // Never the built-in default as fallback: no address outside the test machine is ever tried.
+            "-fallbackHostUrl=" + fallbackBase,
             "-dataPath=" + dataPath,
             "-autoClick=btn_ok",
             "-exitAfterFrames=" + FrameLimit,
