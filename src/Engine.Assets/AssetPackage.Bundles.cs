@@ -117,11 +117,12 @@ public sealed partial class AssetPackage
             try
             {
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-                var bytes = await Networking.HttpTransport.Client.GetByteArrayAsync(url, timeout.Token).ConfigureAwait(false);
+                var bytes = await Networking.HttpTransport.Client.GetByteArrayAsync(Networking.HttpTransport.ParseUrl(url), timeout.Token).ConfigureAwait(false);
                 return BundleFile.FromMemory(bytes, record, url);
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidDataException)
+            catch (Exception e)
             {
+                // Any failure of one address, a refused one included, moves on to the next.
                 last = $"{url}: {e.Message}";
             }
         }

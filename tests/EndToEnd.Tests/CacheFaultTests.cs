@@ -25,7 +25,7 @@ public sealed class CacheFaultTests(PublishedVersionFixture published) : IClassF
             run.WaitFor(ClientRun.ClickedPrefix + ": " + LaunchLog.DownloadFailedBox);
             Assert.Contains(run.Lines, l => l.StartsWith("[WARN] A log sink", StringComparison.Ordinal) && l.Contains(NoSpace));
             Assert.Contains(run.Lines, l => l.Contains("could not be stored in the cache and is used from memory: " + NoSpace));
-            Assert.Contains(run.Lines, l => l.StartsWith("[WARN] Failed to download '", StringComparison.Ordinal) && l.Contains(NoSpace));
+            Assert.Contains(run.Lines, l => l.StartsWith("[WARN] Download of '", StringComparison.Ordinal) && l.Contains(NoSpace));
             Assert.DoesNotContain(LaunchLog.ServerBusyBox, run.ClickedBoxes);
 
             // Room again: the next retry (the automation keeps pressing OK) downloads and the launch goes on.

@@ -93,7 +93,7 @@ public sealed class ContentFixture : IAsyncDisposable
 /// <summary>Candidate addresses of a file under each content root, in the given order.</summary>
 public sealed class RemoteAddresses(params string[] roots) : IRemoteAddressProvider
 {
-    public IReadOnlyList<string> GetRemoteUrls(string fileName) => roots.Select(r => r.TrimEnd('/') + "/" + fileName).ToArray();
+    public IReadOnlyList<string> GetRemoteUrls(string fileName) => roots.Select(r => r.TrimEnd('/') + "/" + Uri.EscapeDataString(fileName)).ToArray();
 }
 
 /// <summary>

@@ -170,10 +170,11 @@ public sealed class CompatibilityCheckTests : UpdateFlowTestBase
         PlayerPackageCompatibility.RequireAssemblyHash("System", Records.MetadataImage("System"));
         Assert.Equal("正在检查客户端兼容性…", Sent<PatchEventDefine.PatchStatesChange>().Last().Tips);
 
-        // One request per record, from the main root, each with the UTC ticks as a fresh query.
+        // One request per record, from the main root, each with the UTC ticks as a fresh query and caches told to stand aside.
         foreach (var file in new[] { PointerFile, ReleaseFile })
         {
             var request = Assert.Single(RequestsFor(file));
+            Assert.Equal("no-cache", request.CacheControl);
             Assert.StartsWith("?t=", request.Query);
             var ticks = long.Parse(request.Query[3..], NumberStyles.None, CultureInfo.InvariantCulture);
             Assert.InRange(ticks, DateTime.UtcNow.AddMinutes(-5).Ticks, DateTime.UtcNow.Ticks);

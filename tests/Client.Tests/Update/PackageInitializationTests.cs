@@ -50,6 +50,17 @@ public sealed class PackageInitializationTests
         Assert.Equal(recordUrl, FsmInitializePackage.GetCompatibilityUrl("r.json"));
     }
 
+    [Theory]
+    [InlineData("a b#1%.bundle", "a%20b%231%25.bundle")]
+    [InlineData("名+v1.bundle", "%E5%90%8D%2Bv1.bundle")]
+    [InlineData("plain_0123-x.bundle", "plain_0123-x.bundle")]
+    public void A_file_name_is_escaped_as_one_path_segment_of_its_addresses(string fileName, string segment)
+    {
+        using var client = new ClientHarness(commandLine: ["client", "-hostUrl=http://a.test", "-fallbackHostUrl=http://b.test"]);
+        Assert.Equal([$"{A}/{segment}", $"{B}/{segment}"], FileUrls(fileName));
+        Assert.Equal($"{A}/{segment}", FsmInitializePackage.GetCompatibilityUrl(fileName));
+    }
+
     [Fact]
     public void The_program_itself_is_one_of_the_arguments()
     {

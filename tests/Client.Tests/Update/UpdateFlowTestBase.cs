@@ -82,6 +82,13 @@ public abstract class UpdateFlowTestBase : IAsyncLifetime
     /// </summary>
     protected void PumpUntil(Func<bool> condition, double wallSeconds = 20) => Client.Engine.Pump(condition, wallSeconds, delta: 0f, pauseMs: 0);
 
+    /// <summary>
+    /// Steps frames of 50 ms with a 5 ms pause each until the condition holds: for waits that the engine clock
+    /// paces (the spacing of retries), with engine time running at most ten times as fast as the wall clock,
+    /// far from the 30 seconds of the download watchdog while a local answer is on its way.
+    /// </summary>
+    protected void PumpWithEngineTime(Func<bool> condition, double wallSeconds = 20) => Client.Engine.Pump(condition, wallSeconds, delta: 0.05f, pauseMs: 5);
+
     /// <summary>Warning and error lines of the log, as "Level: text".</summary>
     protected IEnumerable<string> Problems => Client.Engine.Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => $"{e.Level}: {e.Message}");
 
