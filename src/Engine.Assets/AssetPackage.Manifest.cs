@@ -60,6 +60,24 @@ public sealed partial class AssetPackage
     private void Activate(PackageManifest manifest) => _active = manifest;
 
     /// <summary>
+    /// Stores a verified manifest in the cache. One that cannot be stored (a full disk) is still the right
+    /// manifest: it is used from memory, the cause is logged, and the next load fetches it again.
+    /// </summary>
+    private void KeepManifest(string version, byte[] manifest, byte[] hash)
+    {
+        if (_cache is null) return;
+        try
+        {
+            _cache.StoreManifest(version, manifest, hash);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _cache.DeleteManifest(version);
+            EngineLog.Warning($"Manifest '{PackageFileNames.ManifestFileName(PackageName, version)}' of package '{PackageName}' could not be stored in the cache and is used from memory: {e.Message}");
+        }
+    }
+
+    /// <summary>
     /// One manifest load: the cache, then the shipped folder, then each remote address in turn (digest
     /// file first, then the manifest from the same address), all within the time-out on the engine clock.
     /// Each address gets an equal share of the time that is left when its turn comes, so a host that hangs
@@ -115,7 +133,7 @@ public sealed partial class AssetPackage
                 try
                 {
                     var manifest = package.VerifyManifest(request.Data ?? [], _hash, version);
-                    package._cache?.StoreManifest(version, request.Data!, _hash);
+                    package.KeepManifest(version, request.Data!, _hash);
                     package.Activate(manifest);
                     op.Finish(true);
                 }

@@ -105,6 +105,32 @@ public sealed class ContentUpdateRoadTests : UpdateFlowTestBase
         AssertCacheHolds(build.Bundles);
     }
 
+    [Theory]
+    [InlineData("a lost setting with an intact cache")]
+    [InlineData("a new version whose bundles are all cached")]
+    public void The_road_with_nothing_to_download_stores_the_launchable_version(string @case)
+    {
+        var first = BuildAndPublish(Records.Version, "v1");
+        StartUpdate();
+        PumpUntil(() => Sent<PatchEventDefine.FoundUpdateFiles>().Any());
+        Ok();
+        PumpUntilNode("FsmUpdaterDone");
+
+        var lost = @case.StartsWith("a lost setting", StringComparison.Ordinal);
+        var expected = lost ? Records.Version : Version2;
+        // The same content under a new version: a new manifest whose bundle files are all in the cache.
+        if (!lost) Assert.Equal(first.Bundles.Select(b => b.File), BuildAndPublish(Version2, "v1").Bundles.Select(b => b.File));
+        Restart(keepSettings: !lost);
+        Assert.NotEqual(expected, PatchVersionStore.GetLaunchableVersion(Records.Package));
+        StartUpdate();
+        PumpUntilNode("FsmUpdaterDone");
+
+        Assert.Contains("Not found any download files !", Client.Engine.Messages(LogLevel.Info));
+        Assert.Equal(expected, PatchVersionStore.GetLaunchableVersion(Records.Package));
+        Assert.Equal(expected, Client.Engine.Settings.Saved.Values.Single());
+        AssertCacheHolds(first.Bundles);
+    }
+
     [Fact]
     public void An_update_to_a_new_version_downloads_only_what_changed_and_clears_the_bundle_it_replaced()
     {

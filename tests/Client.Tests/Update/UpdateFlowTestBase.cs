@@ -42,14 +42,15 @@ public abstract class UpdateFlowTestBase : IAsyncLifetime
     }
 
     /// <summary>
-    /// Starts the client again on the same data folder and settings, as a new process would; the earlier
-    /// engine is left idle and disposed of at the end.
+    /// Starts the client again on the same data folder and settings (or with the settings lost), as a new
+    /// process would; the earlier engine is left idle and disposed of at the end.
     /// </summary>
-    protected void Restart()
+    protected void Restart(bool keepSettings = true)
     {
         var previous = Client;
         var settings = new MemorySettingsStore();
-        foreach (var kv in previous.Engine.Settings.Saved) settings.Saved[kv.Key] = kv.Value;
+        if (keepSettings)
+            foreach (var kv in previous.Engine.Settings.Saved) settings.Saved[kv.Key] = kv.Value;
         _clients.Add(new ClientHarness(commandLine: _commandLine, settings: settings, dataPath: previous.Engine.DataPath));
         StartClient();
     }
