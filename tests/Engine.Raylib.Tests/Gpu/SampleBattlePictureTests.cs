@@ -28,8 +28,10 @@ public sealed class SampleBattlePictureTests
     [Fact]
     public void The_battle_shows_the_field_to_the_spawn_line_with_glowing_edges_and_bright_explosions()
     {
-        var scene = OpenBattle();
-        var placed = new List<SceneObject>();
+        var errorsBefore = _w.Harness.Messages(LogLevel.Error).Count();
+        var texturesBefore = _w.Host.UploadedTextureCount;
+        var (package, scene, sceneHandle) = OpenBattle();
+        var placed = new List<(SceneObject Instance, AssetHandle Handle)>();
         try
         {
             var camera = scene.Find("MainCamera")!.GetComponent<Camera>()!;
@@ -45,7 +47,7 @@ public sealed class SampleBattlePictureTests
             _w.Host.RunFrame(Frame);
             var shot = _w.Host.RunFrameAndCapture(Frame);
             shot.SavePng(Path.Combine(Path.GetTempPath(), "engine-raylib-sample-battle.png")); // to look at when it fails
-            Assert.Empty(_w.Harness.Messages(LogLevel.Error));
+            Assert.Empty(_w.Harness.Messages(LogLevel.Error).Skip(errorsBefore));
 
             // Perimeter: orange at the edge; ten pixels in from each side the same glow, well above open space.
             var edge = shot.Pixel(1, 360);
@@ -72,14 +74,24 @@ public sealed class SampleBattlePictureTests
         }
         finally
         {
-            foreach (var o in placed) SceneObject.Destroy(o);
+            foreach (var (instance, handle) in placed)
+            {
+                SceneObject.Destroy(instance);
+                handle.Release();
+            }
             _w.Harness.Runtime.Scenes.Close(scene);
+            sceneHandle.Release();
+            _w.Host.RunFrame(Frame); // the scene's components hand their handles back as they go
+            var unload = package.UnloadUnusedAssetsAsync();
+            _w.Harness.Pump(() => unload.IsDone);
             _w.Host.RunFrame(Frame);
         }
+        // The window's later tests count its uploaded textures: the battle's pictures are gone again.
+        Assert.Equal(texturesBefore, _w.Host.UploadedTextureCount);
     }
 
     /// <summary>The package built from content/package, its downloaded code loaded, the battle scene opened beside the test's scene.</summary>
-    private Scene OpenBattle()
+    private (AssetPackage Package, Scene Scene, SceneHandle Handle) OpenBattle()
     {
         GameRandom.Seed(12);
         var folder = Path.Combine(_w.Harness.DataPath, "sample-battle");
@@ -98,14 +110,14 @@ public sealed class SampleBattlePictureTests
 
         var handle = GameAssetPackage.LoadSceneSync("SceneBattle", SceneLoadMode.Additive, LocalPhysicsMode.None);
         Assert.Equal(OperationStatus.Succeed, handle.Status);
-        return Scenes.OpenScenes.Single(s => s.Name == "SceneBattle");
+        return (package, Scenes.OpenScenes.Single(s => s.Name == "SceneBattle"), handle);
     }
 
-    private static SceneObject Place(List<SceneObject> placed, string location, Vector3 position)
+    private static SceneObject Place(List<(SceneObject, AssetHandle)> placed, string location, Vector3 position)
     {
-        var o = GameAssetPackage.LoadAssetSync<Template>(location).InstantiateSync(position, Quaternion.Identity)
-            ?? throw new InvalidOperationException($"'{location}' did not instantiate.");
-        placed.Add(o);
+        var handle = GameAssetPackage.LoadAssetSync<Template>(location);
+        var o = handle.InstantiateSync(position, Quaternion.Identity) ?? throw new InvalidOperationException($"'{location}' did not instantiate.");
+        placed.Add((o, handle));
         return o;
     }
 
