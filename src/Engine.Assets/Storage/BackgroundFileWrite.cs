@@ -66,5 +66,9 @@ internal sealed class BackgroundFileWrite(string path)
         {
             // Removed since it was recorded: whatever names it finds no file, so nothing is vouched for.
         }
+        catch (UnauthorizedAccessException)
+        {
+            // A file this process may not write was not written by it either: nothing of it waits for the disk.
+        }
     }
 }
