@@ -42,8 +42,8 @@ var battleBase = Battle(allPairs: true);
 Print("grid physics", battle.Meter, $"{battle.BornPerFrame:F1} placed per frame");
 Print("all pairs (baseline)", battleBase.Meter, $"{battleBase.BornPerFrame:F1} placed per frame");
 
-var median = BenchStats.Percentile(steady.Meter.Frames, 0.5);
-Console.WriteLine($"  steady crowd: {median:F2} ms a frame (target <= 4 ms), {steady.Meter.BytesPerFrame:F0} bytes allocated per frame (target 0); all pairs {BenchStats.Percentile(steadyBase.Meter.Frames, 0.5) / median:F1}x slower");
+var median = BenchStats.Median(steady.Meter.Frames);
+Console.WriteLine($"  steady crowd: {median:F2} ms a frame (target <= 4 ms), {steady.Meter.BytesPerFrame:F0} bytes allocated per frame (target 0); all pairs {BenchStats.Median(steadyBase.Meter.Frames) / median:F1}x slower");
 Console.WriteLine("Run: dotnet run -c Release --project bench/BattleFrameBench [-- --rounds N --frames N]");
 return 0;
 
@@ -109,7 +109,7 @@ SceneObject OpenBattle(bool allPairs)
 }
 
 void Print(string label, FrameMeter meter, string note) =>
-    Console.WriteLine($"    {label,-22} frame {BenchStats.Percentile(meter.Frames, 0.5),6:F2} ms (p95 {BenchStats.Percentile(meter.Frames, 0.95),6:F2}; step {BenchStats.Percentile(meter.Steps, 0.5),6:F2}, render {BenchStats.Percentile(meter.Renders, 0.5),5:F2})  {meter.BytesPerFrame,8:F0} bytes/frame  {note}");
+    Console.WriteLine($"    {label,-22} frame {BenchStats.Median(meter.Frames),6:F2} ms (p95 {BenchStats.Percentile(meter.Frames, 0.95),6:F2}; step {BenchStats.Median(meter.Steps),6:F2}, render {BenchStats.Median(meter.Renders),5:F2})  {meter.BytesPerFrame,8:F0} bytes/frame  {note}");
 
 static void Collect()
 {

@@ -24,8 +24,8 @@ foreach (var count in counts)
     var all = StepRun.Measure(count, allPairs: true, steps, TimeSpan.FromSeconds(seconds));
     // The all-pairs run may stop early: compare the reports of the steps both ran.
     var same = grid.ReportsAt(all.Steps.Count) == all.ReportsAt(all.Steps.Count);
-    var g = BenchStats.Percentile(grid.Steps, 0.5);
-    var a = BenchStats.Percentile(all.Steps, 0.5);
+    var g = BenchStats.Median(grid.Steps);
+    var a = BenchStats.Median(all.Steps);
     results.Add((count, g, a));
     Console.WriteLine($"  {count,9}  {grid.Touching,14}  {g,8:F0} us  {a,8:F0} us  {a / g,8:F1}x  {g * 1000 / count,14:F0} ns  {grid.BytesPerStep,16:F0}   {(same ? "yes" : "NO")}");
 }

@@ -22,7 +22,7 @@ public sealed partial class AssetPackage
         _bundles[record.File] = bundle;
         try
         {
-            bundle.File = BundleFile.OpenVerified(path, record);
+            bundle.File = BundleFile.OpenVerified(path, record, _verified, shipped: !bundle.FromCache);
             return (bundle, null);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -72,18 +72,37 @@ public sealed partial class AssetPackage
             else if (b.File is null && b.Error is null && b.Pending > 0) waits = true;
         }
         if (opening >= _bundleConcurrency || !waits) return;
-        var waiting = _bundles.Values.Where(b => b.File is null && b.Opening is null && b.Error is null && b.Pending > 0)
-            .OrderByDescending(b => b.WaitingPriority).ToList();
+        var waiting = _bundles.Values.Where(b => b.File is null && b.Opening is null && b.Error is null && b.Pending > 0).ToList();
+        SortByPriority(waiting);
         foreach (var b in waiting)
         {
             if (opening++ >= _bundleConcurrency) break;
             var record = b.Record;
-            if (b.Path is { } path) b.Opening = Task.Run(() => BundleFile.OpenVerified(path, record));
+            if (b.Path is { } path)
+            {
+                var (index, shipped) = (_verified, !b.FromCache);
+                b.Opening = Task.Run(() => BundleFile.OpenVerified(path, record, index, shipped));
+            }
             else
             {
                 var urls = _remote!.GetRemoteUrls(record.File);
                 b.Opening = Task.Run(() => FetchIntoMemoryAsync(record, urls));
             }
+        }
+    }
+
+    /// <summary>
+    /// Highest waiting priority first, equals in the order they were asked for: a stable sort written out, since
+    /// ordering by an unsigned key compiles its own code on first use, in the frame of the first load.
+    /// </summary>
+    private static void SortByPriority(List<LoadedBundle> bundles)
+    {
+        for (var i = 1; i < bundles.Count; i++)
+        {
+            var b = bundles[i];
+            var j = i - 1;
+            for (; j >= 0 && bundles[j].WaitingPriority < b.WaitingPriority; j--) bundles[j + 1] = bundles[j];
+            bundles[j + 1] = b;
         }
     }
 
@@ -120,11 +139,12 @@ public sealed partial class AssetPackage
             try
             {
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-                var bytes = await Networking.HttpTransport.Client.GetByteArrayAsync(url, timeout.Token).ConfigureAwait(false);
+                var bytes = await Networking.HttpTransport.Client.GetByteArrayAsync(Networking.HttpTransport.ParseUrl(url), timeout.Token).ConfigureAwait(false);
                 return BundleFile.FromMemory(bytes, record, url);
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidDataException)
+            catch (Exception e)
             {
+                // Any failure of one address, a refused one included, moves on to the next.
                 last = $"{url}: {e.Message}";
             }
         }

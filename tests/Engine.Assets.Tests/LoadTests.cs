@@ -152,6 +152,19 @@ public sealed class LoadTests : PackageTestBase
     }
 
     [Fact]
+    public void Unloading_a_sprite_asset_lets_its_picture_go_too()
+    {
+        var package = Ready();
+        var handle = package.LoadAssetSync<Sprite>("icon");
+        var sprite = handle.GetAssetObject<Sprite>()!;
+        handle.Release();
+
+        Assert.Equal(OperationStatus.Succeed, Await(package.UnloadUnusedAssetsAsync()).Status);
+        Assert.False(EngineObject.IsAlive(sprite));
+        Assert.False(EngineObject.IsAlive(sprite.Texture));
+    }
+
+    [Fact]
     public void With_automatic_unloading_a_released_asset_and_its_bundle_go_at_once()
     {
         var package = Ready(autoUnload: true);
@@ -186,6 +199,21 @@ public sealed class LoadTests : PackageTestBase
         });
         Assert.Equal(1, peak);
         Assert.All(handles, h => Assert.Equal(OperationStatus.Succeed, h.Status));
+    }
+
+    [Fact]
+    public void Bundles_open_highest_priority_first_and_equals_in_the_order_asked()
+    {
+        var package = Ready(bundleConcurrency: 1);
+        var asked = new[] { ("hello", 0u), ("tex", 5u), ("music", 5u) };
+        var handles = asked.Select(a => (Location: a.Item1, Handle: package.LoadAssetAsync<object>(a.Item1, a.Item2))).ToList();
+        var done = new List<string>();
+        Pump(() =>
+        {
+            done.AddRange(handles.Where(h => h.Handle.IsDone && !done.Contains(h.Location)).Select(h => h.Location));
+            return done.Count == handles.Count;
+        });
+        Assert.Equal(["tex", "music", "hello"], done);
     }
 
     [Fact]
