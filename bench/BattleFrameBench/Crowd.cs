@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Assets;
+using Engine.Physics;
 
 namespace BattleFrameBench;
 
@@ -17,6 +18,7 @@ internal sealed class Crowd
 
     private static readonly string[] Asteroids = ["asteroid01", "asteroid02", "asteroid03"];
     private readonly Dictionary<string, AssetHandle> _templates = new();
+    private readonly Dictionary<string, float> _reach = new();
 
     public Crowd(AssetPackage package)
     {
@@ -25,29 +27,42 @@ internal sealed class Crowd
             var handle = package.LoadAssetSync<Template>(location);
             if (handle.Status != OperationStatus.Succeed) throw new InvalidOperationException($"Template '{location}' did not load: {handle.LastError}");
             _templates[location] = handle;
+            // The reach of the entity's trigger, taken from one instance of its template.
+            var probe = AssetHandleInstantiateExtensions.InstantiateSync(handle, (SceneObject?)null)!;
+            var scale = Vector3.Abs(probe.LossyScale);
+            _reach[location] = probe.GetComponent<SphereCollider>()!.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            SceneObject.Destroy(probe);
         }
     }
 
     /// <summary>
     /// 2,000 entities that live through the next 0.85 s without meeting anything that ends them, inside
-    /// the boundary (x -10 to 10, z -7 to 23), at the templates' own speeds. Asteroids and enemy ships
-    /// leave each other alone and come down together: 700 asteroids and 500 enemy ships fill the middle,
+    /// the boundary (x -10 to 10, z -7 to 23), at the templates' own speeds; the lanes keep clear by the
+    /// templates' own trigger sizes. Asteroids and enemy ships leave each other alone and come down
+    /// together: 700 asteroids and 500 enemy ships fill the middle (x -6 to 6, the enemies' own bounds),
     /// clear of the player ship at its own place (0, -2). The shots fly in lanes of their own along the
     /// edges: 399 player shots up the left one, 400 enemy shots down the right one. Enemy ships fire 2 s
     /// after they wake.
     /// </summary>
     public void PlaceSteady(SceneObject root, Random random)
     {
-        AssetHandleInstantiateExtensions.InstantiateSync(_templates["player_ship"], root);
-        for (var i = 0; i < 399; i++) Place("player_bullet", Lane(random, -9.8f, -8.2f, -6.5f, 4.5f), Quaternion.Identity, root);
-        for (var i = 0; i < 400; i++) Place("enemy_bullet", Lane(random, 8.2f, 9.8f, 11f, 22.5f), HalfTurn, root);
-        for (var i = 0; i < 500; i++) Place("enemy_ship", Lane(random, -6f, 6f, 3.5f, 22.5f), Quaternion.Identity, root);
-        for (var i = 0; i < 700; i++)
+        const float Travel = 0.85f * 5f; // how far asteroids and enemy ships come down in the window
+        const float Gap = 0.05f;
+        var player = AssetHandleInstantiateExtensions.InstantiateSync(_templates["player_ship"], root)!.Position;
+        var big = MathF.Max(_reach["enemy_ship"], Asteroids.Max(a => _reach[a]));
+        var (ownShot, enemyShot) = (_reach["player_bullet"], _reach["enemy_bullet"]);
+        var middleEdge = 6f + big + Gap;
+        for (var i = 0; i < 399; i++) Place("player_bullet", Lane(random, -10f + ownShot, -middleEdge - ownShot, -6.5f, 5.5f), Quaternion.Identity, root);
+        for (var i = 0; i < 400; i++) Place("enemy_bullet", Lane(random, middleEdge + enemyShot, 10f - enemyShot, 10.5f, 22.5f), HalfTurn, root);
+        // Near the player ship's column the crowd starts high enough not to reach it.
+        var clear = _reach["player_ship"] + big + Gap;
+        var low = -2.7f; // lower would leave the boundary within the window
+        for (var i = 0; i < Size - 800; i++)
         {
-            // Asteroids reach up to 0.81 from their centres: clear of the shot lanes, and of the player ship.
-            var at = Lane(random, -7f, 7f, -3.2f, 22.5f);
-            while (MathF.Abs(at.X) < 1.6f && at.Z < 4f) at = Lane(random, -7f, 7f, -3.2f, 22.5f);
-            Place(Asteroids[i % 3], at, Quaternion.Identity, root);
+            var location = i < 500 ? "enemy_ship" : Asteroids[i % 3];
+            var at = Lane(random, -6f, 6f, low, 22.5f);
+            while (MathF.Abs(at.X - player.X) < clear && at.Z - Travel < player.Z + clear) at = Lane(random, -6f, 6f, low, 22.5f);
+            Place(location, at, Quaternion.Identity, root);
         }
     }
 
