@@ -5,7 +5,6 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
-using RenderFrameBench;
 
 // The render pipeline's CPU cost and allocations per frame for one camera over many sprites, with the
 // camera effects bound (perimeter, refraction, bloom pyramid and composite, picture pass) beside the

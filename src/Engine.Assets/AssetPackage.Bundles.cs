@@ -63,8 +63,15 @@ public sealed partial class AssetPackage
     /// <summary>Starts background openings, highest priority first, while fewer than the bound are opening.</summary>
     internal void StartBundleOpenings()
     {
-        var opening = _bundles.Values.Count(b => b.Opening is not null);
-        if (opening >= _bundleConcurrency) return;
+        // Most frames nothing waits; that is found without allocating.
+        var opening = 0;
+        var waits = false;
+        foreach (var b in _bundles.Values)
+        {
+            if (b.Opening is not null) opening++;
+            else if (b.File is null && b.Error is null && b.Pending > 0) waits = true;
+        }
+        if (opening >= _bundleConcurrency || !waits) return;
         var waiting = _bundles.Values.Where(b => b.File is null && b.Opening is null && b.Error is null && b.Pending > 0).ToList();
         SortByPriority(waiting);
         foreach (var b in waiting)

@@ -86,7 +86,7 @@ public static partial class AssetPackages
 
     internal static double Now => _system?.Runtime.RealTime ?? 0;
 
-    internal static IEnumerable<AssetPackage> All => Packages.Values;
+    internal static Dictionary<string, AssetPackage>.ValueCollection All => Packages.Values;
 
     private static void RequireInitialized()
     {

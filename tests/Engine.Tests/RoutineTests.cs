@@ -68,6 +68,24 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_restarted_wait_counts_its_time_again_from_the_frame_it_was_restarted_in()
+    {
+        var resumedAt = new List<int>();
+        _host.StartRoutine(Wait());
+        _h.Step(12, 0.25f);
+        Assert.Equal([2, 5], resumedAt);
+
+        IEnumerator Wait()
+        {
+            var wait = new WaitSeconds(0.5f);
+            yield return wait;
+            resumedAt.Add(Frame);
+            yield return wait.Restart(0.75f);
+            resumedAt.Add(Frame);
+        }
+    }
+
+    [Fact]
     public void WaitUntil_is_tested_from_the_next_frame_even_when_already_true()
     {
         var resumedAt = -1;

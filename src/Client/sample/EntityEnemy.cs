@@ -50,18 +50,22 @@ public sealed class EntityEnemy : Component
         StartRoutine(Evade());
     }
 
-    /// <summary>The maneuvers, for as long as the ship lives: each heads toward the centre line x = 0.</summary>
+    /// <summary>
+    /// The maneuvers, for as long as the ship lives: each heads toward the centre line x = 0. The routine
+    /// keeps one wait and sets it again for every pause, so a battle full of ships makes no garbage.
+    /// </summary>
     public IEnumerator Evade()
     {
-        yield return new WaitSeconds(GameRandom.Range(StartWait.X, StartWait.Y));
+        var wait = new WaitSeconds(GameRandom.Range(StartWait.X, StartWait.Y));
+        yield return wait;
         while (true)
         {
             var r = GameRandom.Range(1f, Dodge);
             var side = Object.Position.X >= 0f ? 1f : -1f;
             _targetManeuver = -side * r;
-            yield return new WaitSeconds(GameRandom.Range(ManeuverTime.X, ManeuverTime.Y));
+            yield return wait.Restart(GameRandom.Range(ManeuverTime.X, ManeuverTime.Y));
             _targetManeuver = 0f;
-            yield return new WaitSeconds(GameRandom.Range(ManeuverWait.X, ManeuverWait.Y));
+            yield return wait.Restart(GameRandom.Range(ManeuverWait.X, ManeuverWait.Y));
         }
     }
 

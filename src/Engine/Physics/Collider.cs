@@ -18,6 +18,25 @@ public abstract class Collider : Component
     /// <summary>True once the world holds this collider (registered on first enable, kept until destroyed).</summary>
     internal bool Registered;
 
+    private RigidBody? _body;
+    private int _bodyVersion = -1;
+
+    /// <summary>
+    /// True when the object carries an enabled rigid body. The first live body of the object is looked up
+    /// again only when its components changed or that body was destroyed: components are only ever added
+    /// behind the others, so a body found first stays the first until then.
+    /// </summary>
+    internal bool HasEnabledBody()
+    {
+        var o = Object;
+        if (_bodyVersion != o.ComponentsVersion || (_body is not null && _body.IsDestroyed))
+        {
+            _body = o.GetComponent<RigidBody>();
+            _bodyVersion = o.ComponentsVersion;
+        }
+        return _body is { Enabled: true };
+    }
+
     /// <summary>A trigger reports contacts to its object's components.</summary>
     public bool IsTrigger { get; set; }
 

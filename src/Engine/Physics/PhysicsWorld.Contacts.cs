@@ -7,51 +7,91 @@ namespace Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly record struct Candidate(Collider Collider, WorldShape Shape, bool HasBody);
-
-    private readonly record struct Pair(Collider First, Collider Second);
-
-    private readonly List<Candidate> _candidates = new();
+    private readonly BroadPhase _broadPhase = new();
+    // This step's candidates and the last step's, whose indices the last step's pairs name.
+    private Candidate[] _candidates = new Candidate[64];
+    private Candidate[] _lastCandidates = new Candidate[64];
+    private int _candidateCount;
+    private int _lastCandidateCount;
     private List<Pair> _touching = new();
     private List<Pair> _previous = new();
-    private readonly List<(Pair Pair, bool Entered)> _reports = new();
+    private readonly List<(Collider First, Collider Second, bool Entered)> _reports = new();
     private readonly List<Component> _listeners = new();
 
     /// <summary>Pairs that overlapped at the end of the last step, in pair order (for tests).</summary>
-    internal IEnumerable<(Collider, Collider)> Touching => _touching.Select(p => (p.First, p.Second));
+    internal IEnumerable<(Collider, Collider)> Touching => _touching.Select(p => (_candidates[p.First].Collider, _candidates[p.Second].Collider));
+
+    /// <summary>
+    /// Tests every pair of colliders instead of going through the grid: the plain way the grid must agree
+    /// with, for tests and benchmarks.
+    /// </summary>
+    internal bool TestAllPairs { get; set; }
+
+    /// <summary>The grid compares several cell entries at a time where the processor allows; tests turn it off to check the plain way.</summary>
+    internal bool GridComparesWide
+    {
+        get => _broadPhase.Wide;
+        set => _broadPhase.Wide = value && System.Runtime.Intrinsics.Vector256.IsHardwareAccelerated;
+    }
 
     private void UpdateContacts()
     {
         _colliders.RemoveAll(static c => c.IsDestroyed);
-        _candidates.Clear();
+        CollectCandidates();
+
+        (_previous, _touching) = (_touching, _previous);
+        var candidates = _candidates.AsSpan(0, _candidateCount);
+        if (TestAllPairs) AllPairs(candidates, _touching);
+        else _broadPhase.FindPairs(candidates, _touching);
+
+        CollectReports();
+        foreach (var (first, second, entered) in _reports)
+        {
+            // A collider destroyed by an earlier report of this step reports nothing more.
+            if (first.IsDestroyed || second.IsDestroyed) continue;
+            Deliver(first, second, entered);
+            Deliver(second, first, entered);
+        }
+        _reports.Clear();
+    }
+
+    /// <summary>The enabled colliders in creation order, with their volumes and bounds as they stand now.</summary>
+    private void CollectCandidates()
+    {
+        // The last step's candidates are kept for the pairs that name them; the array before is refilled.
+        (_lastCandidates, _candidates) = (_candidates, _lastCandidates);
+        var refilledCount = _lastCandidateCount;
+        _lastCandidateCount = _candidateCount;
+        _candidateCount = 0;
+        if (_candidates.Length < _colliders.Count) _candidates = new Candidate[Math.Max(_colliders.Count, _candidates.Length * 2)];
         foreach (var c in _colliders)
         {
             if (!c.IsActiveAndEnabled) continue;
-            _candidates.Add(new Candidate(c, c.GetWorldShape(), c.Object.GetComponent<RigidBody>() is { Enabled: true }));
+            ref var candidate = ref _candidates[_candidateCount++];
+            candidate.Collider = c;
+            candidate.Sequence = c.Sequence;
+            candidate.Shape = c.GetWorldShape();
+            candidate.Shape.Bounds(out candidate.Min, out candidate.Max);
+            candidate.IsTrigger = c.IsTrigger;
+            candidate.HasBody = c.HasEnabledBody();
+            candidate.IsUnturnedBox = candidate.Shape.IsBox && candidate.Shape.Rotation == System.Numerics.Quaternion.Identity;
         }
+        // Entries past the count let go of their colliders.
+        if (_candidateCount < refilledCount) Array.Clear(_candidates, _candidateCount, refilledCount - _candidateCount);
+    }
 
-        (_previous, _touching) = (_touching, _previous);
-        _touching.Clear();
-        for (var i = 0; i < _candidates.Count; i++)
+    private static void AllPairs(ReadOnlySpan<Candidate> candidates, List<Pair> into)
+    {
+        into.Clear();
+        for (var i = 0; i < candidates.Length; i++)
         {
-            var a = _candidates[i];
-            for (var j = i + 1; j < _candidates.Count; j++)
+            ref readonly var a = ref candidates[i];
+            for (var j = i + 1; j < candidates.Length; j++)
             {
-                var b = _candidates[j];
-                if (!(a.Collider.IsTrigger || b.Collider.IsTrigger) || !(a.HasBody || b.HasBody)) continue;
-                if (WorldShape.Overlaps(a.Shape, b.Shape)) _touching.Add(new Pair(a.Collider, b.Collider));
+                ref readonly var b = ref candidates[j];
+                if (Candidate.MayPair(a, b) && WorldShape.Overlaps(a.Shape, b.Shape)) into.Add(new Pair(i, j, a.Sequence, b.Sequence));
             }
         }
-
-        CollectReports();
-        foreach (var (pair, entered) in _reports)
-        {
-            // A collider destroyed by an earlier report of this step reports nothing more.
-            if (pair.First.IsDestroyed || pair.Second.IsDestroyed) continue;
-            Deliver(pair.First, pair.Second, entered);
-            Deliver(pair.Second, pair.First, entered);
-        }
-        _reports.Clear();
     }
 
     /// <summary>Merges the two ordered pair lists into the ordered list of what changed.</summary>
@@ -66,19 +106,21 @@ public sealed partial class PhysicsWorld
             if (order < 0)
             {
                 var gone = _previous[p++];
-                if (!gone.First.IsDestroyed && !gone.Second.IsDestroyed) _reports.Add((gone, false));
+                var (first, second) = (_lastCandidates[gone.First].Collider, _lastCandidates[gone.Second].Collider);
+                if (!first.IsDestroyed && !second.IsDestroyed) _reports.Add((first, second, false));
             }
             else
             {
-                _reports.Add((_touching[n++], true));
+                var come = _touching[n++];
+                _reports.Add((_candidates[come.First].Collider, _candidates[come.Second].Collider, true));
             }
         }
     }
 
     private static int Compare(Pair x, Pair y)
     {
-        var first = x.First.Sequence.CompareTo(y.First.Sequence);
-        return first != 0 ? first : x.Second.Sequence.CompareTo(y.Second.Sequence);
+        var first = x.FirstSequence.CompareTo(y.FirstSequence);
+        return first != 0 ? first : x.SecondSequence.CompareTo(y.SecondSequence);
     }
 
     /// <summary>Tells the enabled components of a trigger's object that the other collider entered or left it.</summary>

@@ -4,8 +4,9 @@ namespace Engine.Physics;
 
 /// <summary>
 /// The physics of one engine: after the components' physics-step callbacks of each fixed step it moves
-/// the rigid bodies, then tests every pair of enabled colliders and reports the contacts that began or
-/// ended. Bodies and colliders are kept in creation order, so a step always runs the same way.
+/// the rigid bodies, then finds the pairs of enabled colliders that overlap (through a grid, see
+/// <see cref="BroadPhase"/>) and reports the contacts that began or ended. Bodies and colliders are kept
+/// in creation order, so a step always runs the same way.
 /// Created on demand by the first rigid body or collider that is enabled.
 /// </summary>
 public sealed partial class PhysicsWorld : IEngineSystem

@@ -25,6 +25,32 @@ internal readonly struct WorldShape
     public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 halfExtents) =>
         new(true, center, Quaternion.Normalize(rotation), halfExtents, 0f);
 
+    /// <summary>
+    /// An axis-aligned box around the volume, widened well beyond the rounding of the overlap tests and
+    /// the box test's tolerance, so that two volumes those tests find touching always have bounds that
+    /// overlap too. The widening costs a few more candidate pairs, never a missed contact.
+    /// </summary>
+    public void Bounds(out Vector3 min, out Vector3 max)
+    {
+        Vector3 reach;
+        if (IsBox)
+        {
+            var h = HalfExtents;
+            reach = Vector3.Abs(Vector3.Transform(Vector3.UnitX, Rotation)) * h.X
+                  + Vector3.Abs(Vector3.Transform(new Vector3(0, 1, 0), Rotation)) * h.Y
+                  + Vector3.Abs(Vector3.Transform(Vector3.UnitZ, Rotation)) * h.Z;
+        }
+        else
+        {
+            reach = new Vector3(Radius);
+        }
+        var c = Center;
+        var size = MathF.Max(MathF.Max(MathF.Abs(c.X), MathF.Abs(c.Y)), MathF.Abs(c.Z)) + MathF.Max(MathF.Max(reach.X, reach.Y), reach.Z);
+        reach += new Vector3(size * 1e-4f + 1e-3f);
+        min = c - reach;
+        max = c + reach;
+    }
+
     /// <summary>True when the two volumes overlap; touching counts.</summary>
     public static bool Overlaps(in WorldShape a, in WorldShape b) => (a.IsBox, b.IsBox) switch
     {

@@ -74,6 +74,9 @@ public sealed class Material : EngineObject
     /// <summary>Every value set on the material.</summary>
     public IEnumerable<ShaderProperty> Properties => _values.Values;
 
+    /// <summary>The same values, walked without an enumerator object.</summary>
+    internal Dictionary<int, ShaderProperty>.ValueCollection PropertyValues => _values.Values;
+
     /// <summary>The engine's default sprite material (the one a renderer without material draws with).</summary>
     public static Material DefaultSprite => BuiltinShaders.SpriteMaterial;
 

@@ -14,8 +14,16 @@ public interface IRoutineWait
 /// <summary>Waits a number of scaled game seconds.</summary>
 public sealed class WaitSeconds : IRoutineWait
 {
-    private readonly double _until;
-    public WaitSeconds(float seconds) => _until = EngineRuntime.RequireCurrent().GameTime + seconds;
+    private double _until;
+    public WaitSeconds(float seconds) => Restart(seconds);
+
+    /// <summary>Waits again, the given seconds from now: a routine that waits often keeps one wait instead of making one each time.</summary>
+    public WaitSeconds Restart(float seconds)
+    {
+        _until = EngineRuntime.RequireCurrent().GameTime + seconds;
+        return this;
+    }
+
     public bool KeepWaiting => EngineRuntime.RequireCurrent().GameTime < _until;
 }
 

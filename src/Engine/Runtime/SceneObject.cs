@@ -52,6 +52,9 @@ public sealed class SceneObject : EngineObject
     internal List<SceneObject> ChildList => _children;
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Changes whenever a component is added or removed, so that a lookup can be kept until then.</summary>
+    internal int ComponentsVersion { get; private set; }
+
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>True when this object and all its ancestors are active.</summary>
@@ -171,10 +174,15 @@ public sealed class SceneObject : EngineObject
         var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         c.Object = this;
         _components.Add(c);
+        ComponentsVersion++;
         return c;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        ComponentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -27,8 +27,9 @@ public sealed partial class CameraRenderer
         ArgumentNullException.ThrowIfNull(features);
         ArgumentNullException.ThrowIfNull(renderingData);
         _enqueued.Clear();
-        foreach (var f in features)
+        for (var i = 0; i < features.Count; i++)
         {
+            var f = features[i];
             if (!f.IsActive) continue;
             try { f.AddRenderPasses(this, renderingData); }
             catch (Exception e) { EngineLog.Exception(e, renderingData.Camera); }
@@ -45,7 +46,13 @@ public sealed partial class CameraRenderer
     /// Records the camera's frame into <paramref name="graph"/> (which it begins anew) with the passes
     /// enqueued by <see cref="CollectPasses"/>. Returns the frame data the passes saw.
     /// </summary>
-    public FrameData RecordFrame(RenderGraph graph, RenderingData renderingData)
+    public FrameData RecordFrame(RenderGraph graph, RenderingData renderingData) => RecordFrame(graph, renderingData, null);
+
+    /// <summary>
+    /// As <see cref="RecordFrame(RenderGraph, RenderingData)"/>, refilling <paramref name="reuse"/> (frame
+    /// data made earlier for the same rendering data) instead of making new frame data.
+    /// </summary>
+    internal FrameData RecordFrame(RenderGraph graph, RenderingData renderingData, FrameData? reuse)
     {
         ArgumentNullException.ThrowIfNull(graph);
         ArgumentNullException.ThrowIfNull(renderingData);
@@ -53,16 +60,14 @@ public sealed partial class CameraRenderer
         var camera = cameraData.Camera;
         var target = cameraData.CameraTargetDescription;
         graph.BeginRecording();
-        var resources = new ResourceData
-        {
-            CameraColor = graph.CreateTexture(new TextureDescription(target.Width, target.Height,
-                RequiresIntermediateTexture ? TextureFormat.RgbaHalf : TextureFormat.Rgba8) { Name = "Camera colour" }),
-            CameraDepth = graph.CreateTexture(new TextureDescription(target.Width, target.Height) { Name = "Camera depth", DepthBuffer = true }),
-        };
-        if (RequiresDepthTexture)
-            resources.CameraDepthTexture = graph.CreateTexture(new TextureDescription(target.Width, target.Height)
-                { Name = "Camera depth texture", DepthBuffer = true, Filter = TextureFilter.Point });
-        var frame = new FrameData(resources, cameraData, renderingData, LightData.None);
+        var resources = reuse?.Resources ?? new ResourceData();
+        resources.CameraColor = graph.CreateTexture(new TextureDescription(target.Width, target.Height,
+            RequiresIntermediateTexture ? TextureFormat.RgbaHalf : TextureFormat.Rgba8) { Name = "Camera colour" });
+        resources.CameraDepth = graph.CreateTexture(new TextureDescription(target.Width, target.Height) { Name = "Camera depth", DepthBuffer = true });
+        resources.CameraDepthTexture = RequiresDepthTexture
+            ? graph.CreateTexture(new TextureDescription(target.Width, target.Height) { Name = "Camera depth texture", DepthBuffer = true, Filter = TextureFilter.Point })
+            : TextureHandle.Null;
+        var frame = reuse ?? new FrameData(resources, cameraData, renderingData, LightData.None);
 
         BuildSchedule(resources.CameraDepthTexture.IsValid());
         foreach (var (_, _, feature, standard) in _schedule)

@@ -45,10 +45,10 @@ public sealed class CameraData
         CameraTargetDescription = targetDescription;
     }
 
-    public Camera Camera { get; }
+    public Camera Camera { get; internal set; }
 
     /// <summary>Size (and format) of what the camera finally draws into: the screen or its render texture.</summary>
-    public TextureDescription CameraTargetDescription { get; }
+    public TextureDescription CameraTargetDescription { get; internal set; }
 
     /// <summary>World to clip space for the target's size.</summary>
     public System.Numerics.Matrix4x4 ViewProjection => Camera.ViewProjection(CameraTargetDescription.Width, CameraTargetDescription.Height);

@@ -3,9 +3,12 @@ namespace Engine.Rendering.Pipeline;
 /// <summary>Builder of a raster pass: reads, attachments, renderer lists, global reads and the render function.</summary>
 public sealed class RasterPassBuilder : PassBuilder
 {
-    private readonly Type _dataType;
+    private Type _dataType;
 
     internal RasterPassBuilder(RenderGraph graph, RecordedPass pass, Type dataType) : base(graph, pass) => _dataType = dataType;
+
+    /// <summary>Ready for the pass its record now holds, with that pass's data type.</summary>
+    internal void Reopen(Type dataType) => _dataType = dataType;
 
     /// <summary>Declares that the pass samples the texture.</summary>
     public void ReadTexture(TextureHandle texture)

@@ -28,7 +28,8 @@ public enum AttachmentAccess
 
 /// <summary>
 /// One pass as the graph recorded it: its declarations (reads, attachments, renderer lists, globals)
-/// and its work. Readable so that tools and tests can see what a frame will do.
+/// and its work. Readable so that tools and tests can see what a frame will do. Like the pass data,
+/// the record (and its builder) belongs to the graph and is filled again in a later frame.
 /// </summary>
 public sealed class RecordedPass
 {
@@ -37,14 +38,36 @@ public sealed class RecordedPass
     internal readonly List<int> GlobalReadList = new();
     internal readonly List<(int Id, TextureHandle Texture)> GlobalsAfterList = new();
 
-    internal RecordedPass(string name, RecordedPassKind kind)
+    internal RecordedPass(string name, RecordedPassKind kind) => Reset(name, kind);
+
+    public string Name { get; private set; } = "";
+    public RecordedPassKind Kind { get; private set; }
+
+    /// <summary>The builders that declared this pass, kept with the record and handed out again with it.</summary>
+    internal RasterPassBuilder? RasterBuilder { get; set; }
+    internal BlitPassBuilder? BlitBuilder { get; set; }
+
+    /// <summary>Empties the record for a new pass of a later recording.</summary>
+    internal void Reset(string name, RecordedPassKind kind)
     {
         Name = name;
         Kind = kind;
+        ReadList.Clear();
+        ListList.Clear();
+        GlobalReadList.Clear();
+        GlobalsAfterList.Clear();
+        ColorAttachment = default;
+        ColorAccess = default;
+        DepthAttachment = default;
+        DepthAccess = default;
+        PassData = null;
+        Blit = default;
+        PresentTarget = null;
+        PresentBlend = false;
+        Render = null;
+        RenderFunctionObject = null;
+        Closed = false;
     }
-
-    public string Name { get; }
-    public RecordedPassKind Kind { get; }
 
     /// <summary>Textures declared as read, in declaration order.</summary>
     public IReadOnlyList<TextureHandle> Reads => ReadList;

@@ -66,7 +66,7 @@ public sealed partial class RenderGraph
     {
         _merge.Clear();
         foreach (var (id, texture) in _globals) _merge[id] = ShaderProperty.OfFrameTexture(id, texture);
-        foreach (var p in material.Properties) _merge[p.Id] = p;
+        foreach (var p in material.PropertyValues) _merge[p.Id] = p;
         if (block is not null) foreach (var p in block) _merge[p.Id] = p;
         into.Clear();
         into.AddRange(_merge.Values);

@@ -6,13 +6,16 @@ namespace Engine.Rendering.Pipeline;
 /// The passes of one camera's frame and the textures they use. Passes are recorded first (each
 /// through a builder that declares what the pass reads and writes), then executed in order against
 /// an <see cref="IRenderDevice"/>. Textures exist only for the frame: their handles are invalid once
-/// the next recording begins. The graph keeps its storage (pass records, pass data, pooled GPU
-/// textures) from frame to frame.
+/// the next recording begins. The graph keeps its storage (pass records and their builders, texture
+/// records, pass data, pooled GPU textures) from frame to frame, so a steady frame allocates nothing.
 /// </summary>
 public sealed partial class RenderGraph
 {
     private readonly List<RecordedPass> _passes = new();
     private readonly List<TextureResource> _textures = new();
+    // Pass records and texture records are reused from recording to recording.
+    private readonly List<RecordedPass> _passPool = new();
+    private readonly List<TextureResource> _texturePool = new();
     private readonly List<RendererList> _lists = new();
     // Lists are reused from frame to frame, never within one (a device may look at what it was given
     // until the frame ends).
@@ -46,8 +49,12 @@ public sealed partial class RenderGraph
             throw new ArgumentOutOfRangeException(nameof(description), $"Texture '{description.Name}' needs a positive size, not {description.Width}x{description.Height}.");
         if (description.MsaaSamples != 1)
             throw new ArgumentOutOfRangeException(nameof(description), $"Texture '{description.Name}': frame textures are single-sample.");
-        _textures.Add(new TextureResource(description));
-        return new TextureHandle(this, _generation, _textures.Count - 1);
+        var index = _textures.Count;
+        if (index == _texturePool.Count) _texturePool.Add(new TextureResource());
+        var resource = _texturePool[index];
+        resource.Reset(description);
+        _textures.Add(resource);
+        return new TextureHandle(this, _generation, index);
     }
 
     /// <summary>The description a texture of this frame was made with.</summary>
@@ -62,7 +69,8 @@ public sealed partial class RenderGraph
         var pass = BeginPass(name, RecordedPassKind.Raster);
         passData = RentPassData<T>();
         pass.PassData = passData;
-        var builder = new RasterPassBuilder(this, pass, typeof(T));
+        var builder = pass.RasterBuilder ??= new RasterPassBuilder(this, pass, typeof(T));
+        builder.Reopen(typeof(T));
         Open(builder, name);
         return builder;
     }
@@ -82,7 +90,7 @@ public sealed partial class RenderGraph
         pass.ReadList.Add(parameters.Source);
         pass.ColorAttachment = parameters.Destination;
         pass.ColorAccess = AttachmentAccess.WriteAll;
-        var builder = new BlitPassBuilder(this, pass);
+        var builder = pass.BlitBuilder ??= new BlitPassBuilder(this, pass);
         Open(builder, name);
         return builder;
     }
@@ -142,7 +150,17 @@ public sealed partial class RenderGraph
     {
         ArgumentNullException.ThrowIfNull(name);
         if (_openBuilder is not null) throw new InvalidOperationException($"Pass '{name}' added while the builder of pass '{_openBuilderName}' is still open.");
-        var pass = new RecordedPass(name, kind);
+        RecordedPass pass;
+        if (_passes.Count < _passPool.Count)
+        {
+            pass = _passPool[_passes.Count];
+            pass.Reset(name, kind);
+        }
+        else
+        {
+            pass = new RecordedPass(name, kind);
+            _passPool.Add(pass);
+        }
         _passes.Add(pass);
         return pass;
     }
@@ -166,11 +184,19 @@ public sealed partial class RenderGraph
         public int Used;
     }
 
-    internal sealed class TextureResource(TextureDescription description)
+    internal sealed class TextureResource
     {
-        public TextureDescription Description { get; } = description;
+        public TextureDescription Description { get; private set; }
         public FrameTexture? Texture { get; set; }
         public int FirstUse { get; set; } = -1;
         public int LastUse { get; set; } = -1;
+
+        public void Reset(in TextureDescription description)
+        {
+            Description = description;
+            Texture = null;
+            FirstUse = -1;
+            LastUse = -1;
+        }
     }
 }

@@ -15,7 +15,7 @@ public sealed class RenderPipeline : IEngineSystem
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
     private readonly Stack<SceneObject> _walk = new();
-    private readonly List<CullResult> _culls = new(); // one per camera of a frame, reused
+    private readonly List<CameraFrame> _frames = new(); // one per camera of a frame, reused
 
     public RenderPipeline(EngineRuntime runtime, RendererAsset asset)
     {
@@ -100,14 +100,12 @@ public sealed class RenderPipeline : IEngineSystem
             if (width <= 0 || height <= 0) continue;
             try
             {
-                if (i == _culls.Count) _culls.Add(new CullResult(camera));
-                var cull = _culls[i];
-                cull.Camera = camera;
-                cull.Fill(_renderers);
-                var cameraData = new CameraData(camera, new TextureDescription(width, height) { Name = target?.Name ?? "Screen" });
-                var rendering = new RenderingData(cameraData, cull);
-                _renderer.CollectPasses(_features, rendering);
-                _renderer.RecordFrame(_graph, rendering);
+                if (i == _frames.Count) _frames.Add(new CameraFrame(camera));
+                var frame = _frames[i];
+                frame.Prepare(camera, new TextureDescription(width, height) { Name = target?.Name ?? "Screen" });
+                frame.Cull.Fill(_renderers);
+                _renderer.CollectPasses(_features, frame.Rendering);
+                _renderer.RecordFrame(_graph, frame.Rendering, frame.Frame);
                 _graph.Execute(device);
             }
             catch (Exception e)
@@ -124,7 +122,8 @@ public sealed class RenderPipeline : IEngineSystem
         _cameras.Clear();
         _renderers.Clear();
         var scenes = _runtime.Scenes;
-        foreach (var scene in scenes.OpenScenes) Walk(scene.RootObjects);
+        var open = scenes.OpenScenes;
+        for (var i = 0; i < open.Count; i++) Walk(open[i].RootObjects);
         Walk(scenes.KeptScene.RootObjects);
         // Insertion sort: stable (equal depths keep scene order) and free of allocations.
         for (var i = 1; i < _cameras.Count; i++)
@@ -153,6 +152,29 @@ public sealed class RenderPipeline : IEngineSystem
             }
             var children = o.ChildList;
             for (var i = children.Count - 1; i >= 0; i--) _walk.Push(children[i]);
+        }
+    }
+
+    /// <summary>What the passes see of one camera's frame, kept for the camera at this place in the order.</summary>
+    private sealed class CameraFrame
+    {
+        public CameraFrame(Camera camera)
+        {
+            Cull = new CullResult(camera);
+            var cameraData = new CameraData(camera, default);
+            Rendering = new RenderingData(cameraData, Cull);
+            Frame = new FrameData(new ResourceData(), cameraData, Rendering, LightData.None);
+        }
+
+        public CullResult Cull { get; }
+        public RenderingData Rendering { get; }
+        public FrameData Frame { get; }
+
+        public void Prepare(Camera camera, TextureDescription target)
+        {
+            Cull.Camera = camera;
+            Rendering.CameraData.Camera = camera;
+            Rendering.CameraData.CameraTargetDescription = target;
         }
     }
 

@@ -8,9 +8,13 @@ namespace Engine.Rendering.Pipeline;
 internal sealed class RendererList
 {
     private readonly List<Entry> _entries = new();
+    // The draw order: small sort keys, each naming its entry, sorted instead of the large entries
+    // through a comparison made once (sorting through a comparer object makes one each time).
+    private SortKey[] _keys = new SortKey[64];
+    private readonly Comparison<SortKey> _compare;
+    private SortFlags _sorting;
     private readonly List<WorldQuad> _quads = new();
     private readonly List<Renderer> _renderers = new();
-    private readonly EntryOrder _order = new();
     private readonly List<RendererDrawItem> _items = new();
     private readonly Dictionary<Material, List<ShaderProperty>> _resolved = new();
     private readonly Stack<List<ShaderProperty>> _spareProperties = new();
@@ -18,7 +22,11 @@ internal sealed class RendererList
     private Camera? _camera;
     private bool _renderersListed;
 
-    public RendererList() => _drawing = new RendererListDrawing(default, _items);
+    public RendererList()
+    {
+        _drawing = new RendererListDrawing(default, _items);
+        _compare = Compare;
+    }
 
     /// <summary>The renderers in draw order, one entry per quad.</summary>
     public IReadOnlyList<Renderer> Renderers
@@ -28,7 +36,7 @@ internal sealed class RendererList
             if (!_renderersListed)
             {
                 _renderers.Clear();
-                foreach (var e in _entries) _renderers.Add(e.Renderer);
+                for (var k = 0; k < _entries.Count; k++) _renderers.Add(_entries[_keys[k].Order].Renderer);
                 _renderersListed = true;
             }
             return _renderers;
@@ -58,8 +66,10 @@ internal sealed class RendererList
             var depth = camera.DepthOf(r.Object.Position);
             foreach (var q in _quads) _entries.Add(new Entry(r, material, pass, q, depth, order++));
         }
-        _order.Sorting = draw.Sorting;
-        _entries.Sort(_order);
+        if (_keys.Length < _entries.Count) _keys = new SortKey[2 * _entries.Count];
+        for (var k = 0; k < _entries.Count; k++) _keys[k] = new SortKey(_entries[k]);
+        _sorting = draw.Sorting;
+        _keys.AsSpan(0, _entries.Count).Sort(_compare);
     }
 
     /// <summary>
@@ -71,8 +81,9 @@ internal sealed class RendererList
         foreach (var spare in _resolved.Values) _spareProperties.Push(spare);
         _resolved.Clear();
         _items.Clear();
-        foreach (var e in _entries)
+        for (var k = 0; k < _entries.Count; k++)
         {
+            var e = _entries[_keys[k].Order];
             if (!_resolved.TryGetValue(e.Material, out var props))
             {
                 props = _spareProperties.Count > 0 ? _spareProperties.Pop() : new List<ShaderProperty>();
@@ -86,24 +97,31 @@ internal sealed class RendererList
         return _drawing;
     }
 
-    private sealed class EntryOrder : IComparer<Entry>
+    /// <summary>What the order compares of an entry; its scene order is also its place in the entries.</summary>
+    private readonly struct SortKey(Entry e)
     {
-        public SortFlags Sorting;
+        public readonly int SortingLayer = e.Renderer.SortingLayer;
+        public readonly int SortingOrder = e.Renderer.SortingOrder;
+        public readonly int RenderQueue = e.Material.RenderQueue;
+        public readonly float Depth = e.Depth;
+        public readonly int Order = e.Order;
+    }
 
-        public int Compare(Entry a, Entry b)
+    /// <summary>The draw settings' order.</summary>
+    private int Compare(SortKey a, SortKey b)
+    {
+        int c;
+        var sorting = _sorting;
+        if ((sorting & SortFlags.SortingLayer) != 0)
         {
-            int c;
-            if ((Sorting & SortFlags.SortingLayer) != 0)
-            {
-                if ((c = a.Renderer.SortingLayer.CompareTo(b.Renderer.SortingLayer)) != 0) return c;
-                if ((c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)) != 0) return c;
-            }
-            if ((Sorting & SortFlags.RenderQueue) != 0 && (c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue)) != 0) return c;
-            if ((Sorting & SortFlags.BackToFront) != 0 && (c = b.Depth.CompareTo(a.Depth)) != 0) return c;
-            if ((Sorting & SortFlags.QuantizedFrontToBack) != 0 && (c = a.Depth.CompareTo(b.Depth)) != 0) return c;
-            // Equal keys keep the scene's order (and a renderer's quads their own), so the picture is stable.
-            return a.Order.CompareTo(b.Order);
+            if ((c = a.SortingLayer.CompareTo(b.SortingLayer)) != 0) return c;
+            if ((c = a.SortingOrder.CompareTo(b.SortingOrder)) != 0) return c;
         }
+        if ((sorting & SortFlags.RenderQueue) != 0 && (c = a.RenderQueue.CompareTo(b.RenderQueue)) != 0) return c;
+        if ((sorting & SortFlags.BackToFront) != 0 && (c = b.Depth.CompareTo(a.Depth)) != 0) return c;
+        if ((sorting & SortFlags.QuantizedFrontToBack) != 0 && (c = a.Depth.CompareTo(b.Depth)) != 0) return c;
+        // Equal keys keep the scene's order (and a renderer's quads their own), so the picture is stable.
+        return a.Order.CompareTo(b.Order);
     }
 
     private readonly record struct Entry(Renderer Renderer, Material Material, int Pass, WorldQuad Quad, float Depth, int Order);

@@ -4,7 +4,7 @@ using Engine.Rendering;
 using Engine.Rendering.Pipeline;
 using Engine.Video;
 
-namespace RenderFrameBench;
+namespace Bench;
 
 /// <summary>A device that does nothing, so the figures are the pipeline's own CPU work.</summary>
 internal sealed class NullDevice(int width, int height) : IRenderDevice
