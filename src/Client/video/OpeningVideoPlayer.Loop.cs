@@ -7,6 +7,7 @@ public sealed partial class OpeningVideoPlayer
     protected override void OnFrame()
     {
         if (_applicationPaused) return;
+        RouteAudioOnceDescribed();
         var now = Now;
         if (!SwitchPosterOff(now)) StepState(now);
         UpdateLoopTransition(now);
