@@ -52,7 +52,11 @@ internal sealed class ClientRun : IDisposable
         .ToArray();
 
     /// <summary>Starts the client on the server root <paramref name="hostRoot"/> (main and fallback alike).</summary>
-    public static ClientRun Start(string dataPath, Uri hostRoot, params string[] extraSwitches)
+    public static ClientRun Start(string dataPath, Uri hostRoot, params string[] extraSwitches) =>
+        Start(dataPath, hostRoot, new Dictionary<string, string>(), extraSwitches);
+
+    /// <summary>Starts the client with these environment variables set as well (a machine of another kind).</summary>
+    public static ClientRun Start(string dataPath, Uri hostRoot, IReadOnlyDictionary<string, string> environment, params string[] extraSwitches)
     {
         var apphost = Path.Combine(TestPaths.ClientAppDir, OperatingSystem.IsWindows() ? "Client.App.exe" : "Client.App");
         var info = File.Exists(apphost)
@@ -80,6 +84,7 @@ internal sealed class ClientRun : IDisposable
         // Number formats of the window texts are the invariant ones whatever the machine's locale.
         info.Environment["LC_ALL"] = "C.UTF-8";
         info.Environment["LANG"] = "C.UTF-8";
+        foreach (var (name, value) in environment) info.Environment[name] = value;
         Directory.CreateDirectory(dataPath);
 
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
