@@ -3,7 +3,7 @@
 # Safe to run again: it only installs what is missing.
 set -euo pipefail
 
-packages=(xvfb xauth libxtst6 libgl1-mesa-dri ffmpeg fonts-droid-fallback fonts-dejavu-core curl)
+packages=(xvfb xauth libgl1-mesa-dri ffmpeg fonts-droid-fallback fonts-dejavu-core curl)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

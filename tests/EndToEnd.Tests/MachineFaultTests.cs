@@ -1,4 +1,5 @@
 using Engine.Assets;
+using TestSupport;
 
 namespace EndToEnd.Tests;
 
@@ -16,7 +17,7 @@ public sealed class MachineFaultTests(PublishedVersionFixture published) : IClas
         await using var content = await published.ServeAsync();
         var data = TestPaths.NewTempFolder("data");
         var builtin = TestPaths.NewTempFolder("builtin");
-        CopyFolder(Path.Combine(TestPaths.ClientAppDir, "content", "builtin"), builtin);
+        FolderCopy.Copy(Path.Combine(TestPaths.ClientAppDir, "content", "builtin"), builtin);
         File.Delete(Path.Combine(builtin, "video", "intro.webm"));
 
         using (var run = ClientRun.Start(data, content.Server.BaseUrl, "-builtinRoot=" + builtin))
@@ -87,12 +88,5 @@ public sealed class MachineFaultTests(PublishedVersionFixture published) : IClas
             }
         }
         return n;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }

@@ -16,12 +16,16 @@ public sealed class WindowInputTests(WindowFixture window)
         var canvas = UiBuilder.Canvas();
         try
         {
-            var clicks = 0;
-            UiBuilder.Box(canvas, "Ok", 540, 310, 200, 100).AddComponent<Button>().AddClickHandler(() => clicks++);
             using var user = new X11Input();
-            var at = GetWindowPosition();
-            user.MoveTo((int)at.X + 640, (int)at.Y + 360); // the canvas fills the 1280x720 window
+            Focus();
+            user.MoveTo(640, 360);
             window.Host.PollInputFor(0.05);
+            // The button goes where the window sees the pointer (windows of other test processes on this
+            // display may have moved it); the canvas fills the 1280x720 window.
+            var at = GetMousePosition();
+            var clicks = 0;
+            UiBuilder.Box(canvas, "Ok", Math.Clamp(at.X, 100, 1180) - 100, Math.Clamp(at.Y, 50, 670) - 50, 200, 100)
+                .AddComponent<Button>().AddClickHandler(() => clicks++);
             window.Host.RunFrame(Frame);
 
             // Down and up again while the window waits between two frames: the held state never shows it.
@@ -43,28 +47,37 @@ public sealed class WindowInputTests(WindowFixture window)
     [Fact]
     public void Leaving_the_window_pauses_the_engine_and_coming_back_resumes_it()
     {
+        // Other test processes' windows may take the focus at any time: what counts is what the
+        // handlers heard last, and that they heard each change once.
         var heard = new SceneObject("Listener").AddComponent<PauseListener>();
         try
         {
-            window.Host.RunFrame(Frame);
             using var user = new X11Input();
+            Focus();
 
             user.TakeFocusAway();
             window.Host.PollInputFor(0.05);
             window.Host.RunFrame(Frame);
             window.Host.RunFrame(Frame);
-            Assert.Equal([true], heard.Pauses);
+            Assert.True(heard.Pauses is [.., true], $"heard: {string.Join(",", heard.Pauses)}");
 
-            SetWindowFocused();
-            window.Host.PollInputFor(0.05);
-            window.Host.RunFrame(Frame);
-            Assert.Equal([true, false], heard.Pauses);
+            Focus();
+            Assert.True(heard.Pauses is [.., true, false], $"heard: {string.Join(",", heard.Pauses)}");
+            Assert.All(heard.Pauses.Zip(heard.Pauses.Skip(1)), pair => Assert.NotEqual(pair.First, pair.Second));
         }
         finally
         {
             SceneObject.Destroy(heard.Object);
-            SetWindowFocused();
+            Focus();
         }
+    }
+
+    /// <summary>Raises the window and gives it the focus: other test processes open windows on this display too.</summary>
+    private void Focus()
+    {
+        SetWindowFocused();
+        window.Host.PollInputFor(0.05);
+        window.Host.RunFrame(Frame);
     }
 
     private sealed class PauseListener : Component

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Assets;
 using Engine.UI;
 using Engine.Video;
+using TestSupport;
 using Xunit;
 
 /// <summary>The client's own built-in resources in content/builtin load and carry what the code needs.</summary>
@@ -87,7 +88,7 @@ public sealed class BuiltinContentTests : IDisposable
     public void Without_its_intro_clip_the_update_window_comes_up_and_the_opening_skips_to_its_loop()
     {
         var copy = Path.Combine(_client.Engine.DataPath, "builtin");
-        CopyFolder(ClientHarness.BuiltinContentRoot, copy);
+        FolderCopy.Copy(ClientHarness.BuiltinContentRoot, copy);
         File.Delete(Path.Combine(copy, "video", "intro.webm"));
         using var client = new ClientHarness(builtinRoot: copy);
         // No decoder process in this test: the loop is made of its description.
@@ -103,12 +104,5 @@ public sealed class BuiltinContentTests : IDisposable
         Assert.NotNull(root.GetComponent<PatchWindow>());
         Assert.Equal("PreparingLoop", root.Find("UIWindow/Opening")!.GetComponent<OpeningVideoPlayer>()!.StateName);
         Assert.Equal("正在初始化游戏…", root.Find("UIWindow/Slider/txt_tips")!.GetComponent<TextLabel>()!.Text);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }
