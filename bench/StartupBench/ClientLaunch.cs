@@ -51,6 +51,18 @@ internal sealed class ClientLaunch
 
     public double? Time(string mark) => _seen.TryGetValue(mark, out var t) ? t : null;
 
+    /// <summary>Lines containing <paramref name="text"/> logged before the first line containing <paramref name="mark"/>.</summary>
+    public int CountBefore(string text, string mark)
+    {
+        var count = 0;
+        foreach (var line in _lines)
+        {
+            if (line.Contains(mark, StringComparison.Ordinal)) break;
+            if (line.Contains(text, StringComparison.Ordinal)) count++;
+        }
+        return count;
+    }
+
     private void OnLine(string? line, Stopwatch clock)
     {
         if (line is null) return;

@@ -70,6 +70,7 @@ try
     var empty = new List<double>();
     var login = new List<double>();
     var loginNoOpening = new List<double>();
+    var hashes = new List<double>();
     var roadTimes = road.ToDictionary(r => r.Mark, _ => new List<double>());
     var noOpeningRoad = road.ToDictionary(r => r.Mark, _ => new List<double>());
     for (var run = 1; run <= runs; run++)
@@ -85,6 +86,8 @@ try
         if (n.Time(NothingToDownload) is null) return Fail(n, "the cache was not warm for the run without an opening");
         empty.Add(emptyMs);
         login.Add(loginMs);
+        hashes.Add(l.CountBefore(StartupHook.HashLine, LoginLine));
+        hashes.Add(n.CountBefore(StartupHook.HashLine, LoginLine));
         loginNoOpening.Add(noOpeningMs);
         foreach (var (mark, _) in road)
         {
@@ -104,6 +107,14 @@ try
     Console.WriteLine($"  login scene, update window without opening  {noOpeningMedian,8:F0} ms");
     Console.WriteLine($"  ratio login / empty                         {loginMedian / emptyMedian,8:F2}x  (target <= 1.2x)");
     Console.WriteLine($"  ratio login without opening / empty         {noOpeningMedian / emptyMedian,8:F2}x");
+    // Hashes: every launch above had the verified index; one more without it shows each file hashed once at most.
+    var bundleFiles = Directory.GetFiles(contentRoot, "*.bundle", SearchOption.AllDirectories).Length;
+    File.Delete(Path.Combine(data, "Packages", "DefaultPackage", "bundles.index.json"));
+    var noIndex = ClientLaunch.Run(exe, loginArgs, environment, timeout, true, LoginLine);
+    if (noIndex.Time(LoginLine) is null) return Fail(noIndex, "the client without its verified index did not reach the login scene");
+    Console.WriteLine("Files hashed in full per launch (SHA-256 of a whole bundle file), beside the version's bundle files:");
+    Console.WriteLine($"  warm cache with its verified index (median)  {Median(hashes),8:F0}     (bundle files {bundleFiles})");
+    Console.WriteLine($"  warm cache, verified index deleted           {noIndex.CountBefore(StartupHook.HashLine, LoginLine),8}     (at most once each)");
     PrintRoad("Where the login road's time goes (median ms from Process.Start, and since the line before):", roadTimes);
     PrintRoad("The same without the opening:", noOpeningRoad);
     Console.WriteLine("Run: dotnet run -c Release --project bench/StartupBench [-- --runs N --no-build --headless --timeout S]");

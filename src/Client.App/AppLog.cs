@@ -42,6 +42,8 @@ internal sealed class AppLog : IDisposable
     public void Dispose()
     {
         EngineLog.SetSink(_previous);
-        _file?.Dispose();
+        // The last flush fails on a full disk; the client ends as it would have all the same.
+        try { _file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
     }
 }

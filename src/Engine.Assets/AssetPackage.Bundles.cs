@@ -22,7 +22,7 @@ public sealed partial class AssetPackage
         _bundles[record.File] = bundle;
         try
         {
-            bundle.File = BundleFile.OpenVerified(path, record);
+            bundle.File = BundleFile.OpenVerified(path, record, _verified, shipped: !bundle.FromCache);
             return (bundle, null);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -71,7 +71,11 @@ public sealed partial class AssetPackage
         {
             if (opening++ >= _bundleConcurrency) break;
             var record = b.Record;
-            if (b.Path is { } path) b.Opening = Task.Run(() => BundleFile.OpenVerified(path, record));
+            if (b.Path is { } path)
+            {
+                var (index, shipped) = (_verified, !b.FromCache);
+                b.Opening = Task.Run(() => BundleFile.OpenVerified(path, record, index, shipped));
+            }
             else
             {
                 var urls = _remote!.GetRemoteUrls(record.File);
@@ -113,11 +117,12 @@ public sealed partial class AssetPackage
             try
             {
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-                var bytes = await Networking.HttpTransport.Client.GetByteArrayAsync(url, timeout.Token).ConfigureAwait(false);
+                var bytes = await Networking.HttpTransport.Client.GetByteArrayAsync(Networking.HttpTransport.ParseUrl(url), timeout.Token).ConfigureAwait(false);
                 return BundleFile.FromMemory(bytes, record, url);
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidDataException)
+            catch (Exception e)
             {
+                // Any failure of one address, a refused one included, moves on to the next.
                 last = $"{url}: {e.Message}";
             }
         }

@@ -20,7 +20,51 @@ public sealed partial class AssetPackage
         return downloader;
     }
 
-    private bool IsLocallyAvailable(BundleRecord bundle) => _cache!.IsCached(bundle) || _folder?.FindBundle(bundle) is not null;
+    private bool IsLocallyAvailable(BundleRecord bundle) => _cache!.IsCached(bundle) || IsShippedIntact(bundle);
+
+    /// <summary>
+    /// A bundle shipped in the client counts only when its digest is right. It is hashed once and the result
+    /// kept in the index, so a later launch neither hashes it again nor trusts a damaged one: that one is
+    /// downloaded into the cache, which is read before the shipped folder.
+    /// </summary>
+    private bool IsShippedIntact(BundleRecord bundle)
+    {
+        if (_folder?.FindBundle(bundle) is not { } path) return false;
+        var file = new FileInfo(path);
+        if (_verified.KnownDigest(bundle.File, file.Length, file.LastWriteTimeUtc.Ticks, shipped: true) is { } known) return known == bundle.Sha256;
+        string sha;
+        try
+        {
+            sha = SafeFiles.HashFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Shipped bundle '{bundle.File}' of package '{PackageName}' cannot be read and is downloaded instead: {e.Message}");
+            return false;
+        }
+        _verified.Record(bundle.File, file, sha, shipped: true);
+        if (sha == bundle.Sha256) return true;
+        EngineLog.Warning($"Shipped bundle '{bundle.File}' of package '{PackageName}' has SHA-256 {sha}, the manifest says {bundle.Sha256}; it is downloaded into the cache.");
+        return false;
+    }
+
+    /// <summary>
+    /// Drops the cached manifest of the active version and the cached bundle that holds the asset, when a check
+    /// above the manager rejected that asset (an assembly image whose digest is not the approved one). A wrong
+    /// manifest once stored would otherwise be used for that version on every start; now the next manifest
+    /// load and the next downloader fetch both again. The active manifest stays in use in this run.
+    /// </summary>
+    public void EvictCachedContent(AssetInfo asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (_cache is null || _active is null || asset.PackageName != PackageName) return;
+        var version = _active.PackageVersion;
+        _cache.DeleteManifest(version);
+        var bundle = _active.FindAsset(asset.Location) is { } record ? _active.FindBundle(record.Bundle) : null;
+        if (bundle is not null) _cache.Evict(bundle);
+        var dropped = bundle is null ? "manifest" : $"manifest and bundle '{bundle.File}'";
+        EngineLog.Warning($"'{asset.Location}' of package '{PackageName}' version '{version}' was rejected; its cached {dropped} are dropped, and the next update fetches them again.");
+    }
 
     private void CancelDownloads()
     {
@@ -56,14 +100,15 @@ public sealed partial class AssetPackage
 
     /// <summary>
     /// Deletes the bundle files the manifest does not list (all of them without a manifest), and every
-    /// part or temporary file that no running download and no listed bundle of the same digest can continue.
+    /// part or temporary file that no running download can continue and no listed bundle of the same digest
+    /// still needs: the part of a bundle that is in the cache already is an orphan too.
     /// Only names found inside the cache's own folders are touched.
     /// </summary>
     private void ClearCache(PackageManifest? keep)
     {
         var cache = _cache!;
         var files = keep?.Bundles.Select(b => b.File).ToHashSet(StringComparer.Ordinal) ?? [];
-        var parts = keep?.Bundles.Select(b => Path.GetFileName(cache.PartPath(b))).ToHashSet(StringComparer.Ordinal) ?? [];
+        var parts = keep?.Bundles.Where(b => !cache.IsCached(b)).Select(b => Path.GetFileName(cache.PartPath(b))).ToHashSet(StringComparer.Ordinal) ?? [];
         foreach (var path in Directory.EnumerateFiles(cache.BundleFolder))
         {
             var name = Path.GetFileName(path);

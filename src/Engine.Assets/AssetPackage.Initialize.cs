@@ -19,6 +19,7 @@ public sealed partial class AssetPackage
         {
             try
             {
+                if (!HoldCache(parameters!, op)) return;
                 Apply(parameters!);
                 _state = InitState.Ready;
                 op.Finish(true);
@@ -28,6 +29,7 @@ public sealed partial class AssetPackage
                 _folder = null;
                 _cache = null;
                 _remote = null;
+                ReleaseCache();
                 _state = InitState.Failed;
                 op.Finish(false, $"Asset package '{PackageName}' failed to initialize: {e.Message}");
             }
@@ -84,6 +86,7 @@ public sealed partial class AssetPackage
         _folder = null;
         _cache = null;
         _remote = null;
+        _verified = new VerifiedIndex(null);
         switch (p)
         {
             case EditorSimulateModeParameters e:
@@ -98,11 +101,12 @@ public sealed partial class AssetPackage
                 _folder = h.BuiltinFileSystem is null ? null : OpenFolder(h.BuiltinFileSystem, required: false);
                 var c = h.CacheFileSystem!;
                 _remote = c.RemoteAddresses;
-                _cache = new CacheFileSystem(c.RootDirectory ?? Path.Combine(App.PersistentDataPath, "Packages", PackageName), PackageName, _remote,
+                _cache = new CacheFileSystem(CacheRoot(c), PackageName, _remote,
                     new DownloadOptions(c.GetOption(FileSystemOptionNames.MaxConcurrentDownloads, int.MaxValue),
                         c.GetOption(FileSystemOptionNames.MaxNewRequestsPerFrame, int.MaxValue),
                         c.GetOption(FileSystemOptionNames.DownloadWatchdogSeconds, 0)));
                 _cache.Open();
+                _verified = _cache.Index;
                 if (_folder?.CopyManifestToCache == true) CopyBuiltinManifest();
                 break;
             case WebPlayModeParameters w:
@@ -141,8 +145,9 @@ public sealed partial class AssetPackage
             VerifyManifest(files.Value.Manifest, files.Value.Hash, version);
             _cache.StoreManifest(version, files.Value.Manifest, files.Value.Hash);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
+            // A full disk only costs the manifest's download later.
             EngineLog.Warning($"The built-in manifest of package '{PackageName}' is not copied: {e.Message}");
         }
     }

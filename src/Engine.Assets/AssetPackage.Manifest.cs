@@ -60,19 +60,43 @@ public sealed partial class AssetPackage
     private void Activate(PackageManifest manifest) => _active = manifest;
 
     /// <summary>
+    /// Stores a verified manifest in the cache. One that cannot be stored (a full disk) is still the right
+    /// manifest: it is used from memory, the cause is logged, and the next load fetches it again.
+    /// </summary>
+    private void KeepManifest(string version, byte[] manifest, byte[] hash)
+    {
+        if (_cache is null) return;
+        try
+        {
+            _cache.StoreManifest(version, manifest, hash);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _cache.DeleteManifest(version);
+            EngineLog.Warning($"Manifest '{PackageFileNames.ManifestFileName(PackageName, version)}' of package '{PackageName}' could not be stored in the cache and is used from memory: {e.Message}");
+        }
+    }
+
+    /// <summary>
     /// One manifest load: the cache, then the shipped folder, then each remote address in turn (digest
     /// file first, then the manifest from the same address), all within the time-out on the engine clock.
+    /// Each address gets an equal share of the time that is left when its turn comes, so a host that hangs
+    /// cannot use up the time of the addresses behind it; one that fails at once leaves its share to them.
     /// </summary>
     private sealed class ManifestLoad(AssetPackage package, UpdateManifestOperation op, string version, int timeoutSeconds)
     {
         private readonly double _started = AssetPackages.Now;
+        private readonly List<string> _failures = new();
         private IReadOnlyList<string>? _hashUrls, _manifestUrls;
         private int _candidate = -1;
+        private double _candidateDeadline = double.PositiveInfinity;
+        private double _candidateShare;
         private Networking.WebRequest? _request;
         private byte[]? _hash;
-        private string _lastError = "no remote address";
 
         private string FileName => PackageFileNames.ManifestFileName(package.PackageName, version);
+
+        private double Deadline => timeoutSeconds > 0 ? _started + timeoutSeconds : double.PositiveInfinity;
 
         public void Tick()
         {
@@ -82,24 +106,22 @@ public sealed partial class AssetPackage
                 Finish($"Failed to load manifest '{FileName}' of package '{package.PackageName}': it is not in the package's content.");
                 return;
             }
-            var elapsed = AssetPackages.Now - _started;
-            if (timeoutSeconds > 0 && elapsed >= timeoutSeconds)
+            if (_request is null) { StartNext(); return; }
+            if (!_request.IsDone)
             {
-                _request?.Abort();
-                Finish($"Failed to load manifest '{FileName}' of package '{package.PackageName}': timed out after {timeoutSeconds} seconds ({_lastError}).");
+                if (AssetPackages.Now < _candidateDeadline) return;
+                var late = $"{_request.Url}: no complete answer within {_candidateShare.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} seconds";
+                _request.Dispose();
+                NextAddress(late);
                 return;
             }
-            if (_request is null) { StartNext(); return; }
-            if (!_request.IsDone) return;
             var request = _request;
             _request = null;
             using (request)
             {
                 if (request.Result != Networking.WebRequestResult.Success)
                 {
-                    _lastError = $"{request.Url}: {request.Error}";
-                    _hash = null;
-                    StartNext();
+                    NextAddress($"{request.Url}: {request.Error}");
                     return;
                 }
                 if (_hash is null)
@@ -111,15 +133,13 @@ public sealed partial class AssetPackage
                 try
                 {
                     var manifest = package.VerifyManifest(request.Data ?? [], _hash, version);
-                    package._cache?.StoreManifest(version, request.Data!, _hash);
+                    package.KeepManifest(version, request.Data!, _hash);
                     package.Activate(manifest);
                     op.Finish(true);
                 }
                 catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
                 {
-                    _lastError = $"{request.Url}: {e.Message}";
-                    _hash = null;
-                    StartNext();
+                    NextAddress($"{request.Url}: {e.Message}");
                 }
             }
         }
@@ -140,16 +160,33 @@ public sealed partial class AssetPackage
             return true;
         }
 
+        /// <summary>Notes why the current address failed and goes on with the next one.</summary>
+        private void NextAddress(string failure)
+        {
+            _failures.Add(failure);
+            _request = null;
+            _hash = null;
+            StartNext();
+        }
+
         private void StartNext()
         {
             _hashUrls ??= package._remote!.GetRemoteUrls(PackageFileNames.HashFileName(package.PackageName, version));
             _manifestUrls ??= package._remote!.GetRemoteUrls(FileName);
             _candidate++;
-            if (_candidate >= Math.Min(_hashUrls.Count, _manifestUrls.Count))
+            var count = Math.Min(_hashUrls.Count, _manifestUrls.Count);
+            var now = AssetPackages.Now;
+            if (_candidate >= count || now >= Deadline)
             {
-                Finish($"Failed to load manifest '{FileName}' of package '{package.PackageName}': {_lastError}");
+                var failures = _failures.Count > 0 ? string.Join("; ", _failures) : "no remote address";
+                Finish(now >= Deadline
+                    ? $"Failed to load manifest '{FileName}' of package '{package.PackageName}': timed out after {timeoutSeconds} seconds ({failures})."
+                    : $"Failed to load manifest '{FileName}' of package '{package.PackageName}': {failures}");
                 return;
             }
+            _candidateShare = (Deadline - now) / (count - _candidate);
+            // The last address runs to the load's own deadline, to the tick.
+            _candidateDeadline = _candidate == count - 1 ? Deadline : now + _candidateShare;
             Send(_hashUrls[_candidate]);
         }
 
@@ -161,11 +198,10 @@ public sealed partial class AssetPackage
             }
             catch (ArgumentException e)
             {
-                _lastError = e.Message;
-                StartNext();
+                // An address the HTTP layer refuses is a failed address like any other.
+                NextAddress($"{url}: {e.Message}");
                 return;
             }
-            if (timeoutSeconds > 0) _request.TimeoutSeconds = Math.Max(1, (int)Math.Ceiling(timeoutSeconds - (AssetPackages.Now - _started)));
             _request.SetRequestHeader("Cache-Control", "no-cache");
             _request.SendWebRequest();
         }

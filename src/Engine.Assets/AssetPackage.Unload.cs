@@ -48,6 +48,9 @@ public sealed partial class AssetPackage
                 if (a.RefCount > 0 || !_assets.TryGetValue(a.Key, out var current) || !ReferenceEquals(current, a)) continue;
                 _assets.Remove(a.Key);
                 if (a.Asset is EngineObject o) SceneObject.Destroy(o);
+                // A sprite asset's picture was decoded for that sprite alone: it goes too, or its copy on the
+                // GPU would stay for as long as the process runs.
+                if (a.Asset is Sprite { Texture: var picture }) SceneObject.Destroy(picture);
                 foreach (var d in a.Dependencies)
                 {
                     if (d.RefCount > 0) d.RefCount--;

@@ -9,6 +9,8 @@ public sealed partial class AssetPackage
     private PlayMode _mode;
     private FolderFileSystem? _folder;   // built-in, editor-simulation or web-server content
     private CacheFileSystem? _cache;     // host mode's downloaded content
+    // What was verified: the cache's index, or one in memory when there is no cache; each file is hashed once.
+    private VerifiedIndex _verified = new(null);
     private IRemoteAddressProvider? _remote;
     private PackageManifest? _active;
     private int _bundleConcurrency = int.MaxValue;
@@ -78,6 +80,7 @@ public sealed partial class AssetPackage
         CancelDownloads();
         _cache?.Index.SaveIfChanged();
         CloseAllBundles();
+        ReleaseCache();
     }
 
     private string? NotReadyError() => _state switch

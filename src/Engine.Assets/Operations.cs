@@ -1,7 +1,11 @@
 namespace Engine.Assets;
 
 /// <summary>The initialisation of a package with its play mode's file systems.</summary>
-public sealed class InitializationOperation : AsyncOperationBase { }
+public sealed class InitializationOperation : AsyncOperationBase
+{
+    /// <summary>True while another client holds the package's cache folder and this initialisation waits for it.</summary>
+    public bool IsWaitingForCache { get; internal set; }
+}
 
 /// <summary>The load of one manifest version, made active on success.</summary>
 public sealed class UpdateManifestOperation : AsyncOperationBase { }

@@ -3,7 +3,9 @@ namespace Engine.Assets;
 /// <summary>
 /// Downloads every bundle of the active manifest that is not yet in the cache. Count and bytes
 /// are known from creation on; <see cref="BeginDownload"/> starts it. Its events are raised on
-/// the main thread during the manager's per-frame work.
+/// the main thread during the manager's per-frame work. A file gets the retry count plus one tries
+/// in all, alternating over its addresses; each failed try is logged as a warning with its cause,
+/// and the next one waits a while on the engine clock (<see cref="RetryDelay"/>).
 /// </summary>
 public sealed partial class PackageDownloader : AsyncOperationBase
 {
@@ -11,6 +13,7 @@ public sealed partial class PackageDownloader : AsyncOperationBase
     private readonly List<FileDownload> _files;
     private readonly int _maxConcurrent;
     private readonly int _newPerFrame;
+    /// <summary>Requests a file may take in all, across its addresses.</summary>
     private readonly int _tries;
     private readonly int _watchdogSeconds;
     private bool _begun;
@@ -45,7 +48,10 @@ public sealed partial class PackageDownloader : AsyncOperationBase
     /// <summary>Raised when the download ends, successful or not.</summary>
     public event Action<DownloadFinishData>? DownloadFinished;
 
-    /// <summary>Raised when a file failed after its retries.</summary>
+    /// <summary>
+    /// Raised once when the download fails, whatever the cause: a file that failed all its tries, a file
+    /// without an address, or a fault of the downloader itself; it comes before <see cref="DownloadFinished"/>.
+    /// </summary>
     public event Action<DownloadErrorData>? DownloadError;
 
     /// <summary>Raised as bytes arrive.</summary>
@@ -61,7 +67,7 @@ public sealed partial class PackageDownloader : AsyncOperationBase
         {
             // A detached empty downloader has nothing to wait for.
             if (_files.Count == 0) Complete(true, "");
-            else Complete(false, "The asset-package manager is not initialized.");
+            else Fail(_files[0], $"Failed to download '{_files[0].Bundle.File}': the asset-package manager is not initialized.");
             return;
         }
         AssetPackages.Track(this);
@@ -86,33 +92,62 @@ public sealed partial class PackageDownloader : AsyncOperationBase
 
     protected internal override void Tick()
     {
+        FileDownload? current = null;
+        try
+        {
+            Step(ref current);
+        }
+        catch (Exception e)
+        {
+            // Whatever goes wrong, the download ends through its error event, so the caller can offer a retry.
+            EngineLog.Exception(e);
+            if (IsDone) return;
+            var file = current ?? _files.FirstOrDefault(f => f.State != FileState.Done) ?? _files.FirstOrDefault();
+            var text = $"Failed to download '{file?.Bundle.File}': {e.GetType().Name}: {e.Message}";
+            if (file is null) Complete(false, text);
+            else Fail(file, text);
+        }
+    }
+
+    private void Step(ref FileDownload? current)
+    {
         var now = AssetPackages.Now;
         foreach (var f in _files)
         {
             if (f.Fetch is null || f.State != FileState.Running) continue;
+            current = f;
             var error = f.Poll(now, _watchdogSeconds);
             if (f.State == FileState.Running) continue;
-            if (f.State == FileState.Done) OnFileDone(f);
-            else if (f.Tries >= _tries * f.Candidates!.Count)
+            if (f.State == FileState.Done)
             {
-                Fail(f, error ?? "unknown error");
+                OnFileDone(f);
+                continue;
+            }
+            error ??= "unknown error";
+            EngineLog.Warning($"Download of '{f.Bundle.File}' failed on try {f.Tries} of {_tries}: {error}");
+            if (f.Tries >= _tries)
+            {
+                Fail(f, $"Failed to download '{f.Bundle.File}' after {f.Tries} tries: {error}");
                 return;
             }
+            f.WaitUntil(now + RetryDelay.Before(f.Tries + 1));
         }
 
         var started = 0;
         foreach (var f in _files)
         {
             if (started >= _newPerFrame || ActiveRequests >= _maxConcurrent) break;
-            if (f.State != FileState.Waiting) continue;
+            if (f.State != FileState.Waiting || now < f.NextTryAt) continue;
+            current = f;
             f.Candidates ??= ResolveCandidates(f.Bundle);
             if (f.Candidates.Count == 0)
             {
-                Fail(f, $"No remote address for '{f.Bundle.File}'.");
+                Fail(f, $"Failed to download '{f.Bundle.File}': no remote address.");
                 return;
             }
             if (f.Start(_cache!, now)) started++;
         }
+        current = null;
         PeakNewRequestsInFrame = Math.Max(PeakNewRequestsInFrame, started);
         PeakActiveRequests = Math.Max(PeakActiveRequests, ActiveRequests);
 
@@ -135,10 +170,10 @@ public sealed partial class PackageDownloader : AsyncOperationBase
         _cache!.Index.Record(f.Bundle.File, new FileInfo(_cache.BundlePath(f.Bundle)), f.Bundle.Sha256);
     }
 
-    private void Fail(FileDownload f, string error)
+    /// <summary>Ends the download on a file that failed: every failure goes out through the error event first.</summary>
+    private void Fail(FileDownload f, string text)
     {
         foreach (var other in _files) other.Fetch?.Cancel("The download failed on another file.");
-        var text = $"Failed to download '{f.Bundle.File}' after {_tries} tries: {error}";
         Raise(DownloadError, new DownloadErrorData(PackageName, f.Bundle.File, text));
         Complete(false, text);
     }

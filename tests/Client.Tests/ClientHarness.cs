@@ -14,10 +14,11 @@ internal sealed class ClientHarness : IDisposable
         IReadOnlyList<string>? commandLine = null,
         string? builtinRoot = null,
         MemorySettingsStore? settings = null,
-        string? dataPath = null)
+        string? dataPath = null,
+        ISettingsStore? settingsStore = null)
     {
         ResetClientState();
-        Engine = new EngineHarness(platform, commandLine, builtinRoot ?? BuiltinContentRoot, settings, dataPath);
+        Engine = new EngineHarness(platform, commandLine, builtinRoot ?? BuiltinContentRoot, settings, dataPath, settingsStore);
     }
 
     public EngineHarness Engine { get; }

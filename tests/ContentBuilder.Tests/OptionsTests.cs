@@ -25,6 +25,9 @@ public sealed class OptionsTests : IDisposable
     [Theory]
     [InlineData("--version", "2026-12-25-00001", "--version")]
     [InlineData("--version", "../../x", "--version")]
+    // Versions the client's gate refuses: other scripts' digits, a trailing line break.
+    [InlineData("--version", "٢٠٢٦-12-25-000001", "--version")]
+    [InlineData("--version", "2026-12-25-000001\n", "--version")]
     [InlineData("--platform", "Linux", "--platform")]
     [InlineData("--player-platform", "Linux", "--player-platform")]
     [InlineData("--download-url", "http://example.com/a.apk", "--download-url")]

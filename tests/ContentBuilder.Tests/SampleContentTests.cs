@@ -19,11 +19,14 @@ public sealed class SampleContentTests
     private static string ContentFolder =>
         Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(HotUpdateSource.FindProject(AppContext.BaseDirectory))))!, "content", "package");
 
+    // Scenes and templates name components of the downloaded assembly: load it once, as the client does.
+    private static readonly Lazy<System.Reflection.Assembly> DownloadedCode =
+        new(() => HotUpdateRuntime.LoadAssembly(HotUpdateSource.Load(null, ContentFolder, TextWriter.Null)));
+
     [Fact]
     public void Every_template_and_scene_of_the_package_loads_and_instantiates_cleanly()
     {
-        // Scenes name components of the downloaded assembly: load it as the client does.
-        HotUpdateRuntime.LoadAssembly(HotUpdateSource.Load(null, ContentFolder, TextWriter.Null));
+        _ = DownloadedCode.Value;
         _ = typeof(SceneHome); // the client's component types are searched among loaded assemblies
 
         using var engine = new EngineHarness();
@@ -75,6 +78,7 @@ public sealed class SampleContentTests
 
     private static ObjectData Parse(string relative)
     {
+        _ = DownloadedCode.Value;
         var file = Path.Combine(ContentFolder, relative);
         return TemplateParser.ParseTemplate(File.ReadAllText(file), file);
     }

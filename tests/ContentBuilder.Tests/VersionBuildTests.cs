@@ -166,6 +166,23 @@ public sealed class VersionBuildTests : IDisposable
     }
 
     [Fact]
+    public void Rebuilding_a_version_replaces_a_damaged_published_bundle_of_the_same_name()
+    {
+        var hotUpdate = _folder.HotUpdate("A");
+        var first = _folder.Build(V1, hotUpdate);
+        var code = first.Bundles.Single(b => b.Name == ContentVersionBuilder.CodeBundle);
+        var published = ChannelFile(code.File);
+        var damaged = File.ReadAllBytes(published);
+        damaged[^1] ^= 0xFF;
+        File.WriteAllBytes(published, damaged);
+
+        var again = _folder.Build(V1, hotUpdate);
+
+        Assert.Equal([code.File], again.NewBundleFiles);
+        Assert.Equal(code.Sha256, Digest.Sha256OfFile(published));
+    }
+
+    [Fact]
     public void A_pointer_that_demands_a_new_client_leaves_the_release_record_as_it_is()
     {
         var options = _folder.Options(V1, _folder.HotUpdate("A")) with

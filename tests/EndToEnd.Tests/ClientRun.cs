@@ -53,21 +53,37 @@ internal sealed class ClientRun : IDisposable
 
     /// <summary>Starts the client on the server root <paramref name="hostRoot"/> (main and fallback alike).</summary>
     public static ClientRun Start(string dataPath, Uri hostRoot, params string[] extraSwitches) =>
-        Start(dataPath, hostRoot, new Dictionary<string, string>(), extraSwitches);
+        Launch(TestPaths.ClientAppDir, dataPath, hostRoot, hostRoot.ToString().TrimEnd('/'), NoEnvironment, extraSwitches);
 
-    /// <summary>Starts the client with these environment variables set as well (a machine of another kind).</summary>
-    public static ClientRun Start(string dataPath, Uri hostRoot, IReadOnlyDictionary<string, string> environment, params string[] extraSwitches)
+    /// <summary>As <see cref="Start"/>, with these environment variables set as well (a machine of another kind).</summary>
+    public static ClientRun Start(string dataPath, Uri hostRoot, IReadOnlyDictionary<string, string> environment, params string[] extraSwitches) =>
+        Launch(TestPaths.ClientAppDir, dataPath, hostRoot, hostRoot.ToString().TrimEnd('/'), environment, extraSwitches);
+
+    /// <summary>
+    /// Starts the client with <paramref name="hostRoot"/> as the main server base and <paramref name="fallbackBase"/>,
+    /// as written, as the fallback one (which may be an address the HTTP layer refuses).
+    /// </summary>
+    public static ClientRun StartWithFallback(string dataPath, Uri hostRoot, string fallbackBase, params string[] extraSwitches) =>
+        Launch(TestPaths.ClientAppDir, dataPath, hostRoot, fallbackBase, NoEnvironment, extraSwitches);
+
+    /// <summary>As <see cref="Start"/>, with the client installed in another folder (a copy with other files shipped beside it).</summary>
+    public static ClientRun StartFrom(string appDir, string dataPath, Uri hostRoot, params string[] extraSwitches) =>
+        Launch(appDir, dataPath, hostRoot, hostRoot.ToString().TrimEnd('/'), NoEnvironment, extraSwitches);
+
+    private static readonly Dictionary<string, string> NoEnvironment = new();
+
+    private static ClientRun Launch(string appDir, string dataPath, Uri hostRoot, string fallbackBase, IReadOnlyDictionary<string, string> environment, string[] extraSwitches)
     {
-        var apphost = Path.Combine(TestPaths.ClientAppDir, OperatingSystem.IsWindows() ? "Client.App.exe" : "Client.App");
+        var apphost = Path.Combine(appDir, OperatingSystem.IsWindows() ? "Client.App.exe" : "Client.App");
         var info = File.Exists(apphost)
             ? new ProcessStartInfo(apphost)
-            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(TestPaths.ClientAppDir, "Client.App.dll") } };
+            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(appDir, "Client.App.dll") } };
         var root = hostRoot.ToString().TrimEnd('/');
         string[] switches =
         [
             "-hostUrl=" + root,
-            // The same root as fallback: no address outside the test machine is ever tried.
-            "-fallbackHostUrl=" + root,
+            // Never the built-in default as fallback: no address outside the test machine is ever tried.
+            "-fallbackHostUrl=" + fallbackBase,
             "-dataPath=" + dataPath,
             "-autoClick=btn_ok",
             "-exitAfterFrames=" + FrameLimit,

@@ -32,8 +32,12 @@ public sealed class DownloadedCodeSecurityTests(PublishedVersionFixture publishe
             Assert.DoesNotContain("HotUpdate assembly loaded", run.Output);
             Assert.DoesNotContain(TestPaths.SecondBuildLine, run.Output);
         }
-        // The swapped bundle passed the manifest's own check: only the approved digest stopped the code.
-        CacheFolder.VerifyComplete(data, tampered);
+        // The swapped bundle passed the manifest's own check: only the approved digest stopped the code, and
+        // that bundle is dropped from the cache with the manifest that led to it.
+        var code = tampered.FindBundle(tampered.FindAsset("HotUpdate")!.Bundle)!.File;
+        var cache = CacheFolder.Verify(data, tampered);
+        Assert.Equal(tampered.Bundles.Select(b => b.File).Where(f => f != code).Order(StringComparer.Ordinal), cache.Bundles);
+        Assert.Empty(cache.Parts);
         TestPaths.TryDelete(data);
     }
 

@@ -65,4 +65,31 @@ public sealed class NetworkFaultTests(PublishedVersionFixture published) : IClas
         Assert.Equal(Version1, LaunchLog.StoredLaunchableVersion(data));
         TestPaths.TryDelete(data);
     }
+
+    [Fact]
+    public async Task A_refused_fallback_address_is_a_failed_try_the_file_fails_with_its_box_and_one_OK_reaches_the_login_scene()
+    {
+        await using var content = await published.ServeAsync();
+        var file = published.CodeBundleFile;
+        // Tries alternate: main (404), the refused fallback, main (404), the refused fallback; the retry's first try gets the file.
+        content.Server.Faults.Add(FaultRule.Parse(ContentFixture.PathOf(file) + "=Status:404x2"));
+        var data = TestPaths.NewTempFolder("data");
+
+        using (var run = ClientRun.StartWithFallback(data, content.Server.BaseUrl, "notaurl"))
+        {
+            run.WaitFor(ClientRun.ClickedPrefix + ": " + LaunchLog.DownloadFailedBox, TimeSpan.FromSeconds(60));
+            run.WaitFor(ClientRun.LoginLine);
+            run.Kill();
+            Assert.Equal(
+                [LaunchLog.SizeBox(published.Manifest.Bundles), LaunchLog.DownloadFailedBox + file, LaunchLog.SizeBox(published.Manifest.Bundles.Where(b => b.File == file))],
+                run.ClickedBoxes);
+            for (var n = 1; n <= 4; n++) Assert.Contains($"[WARN] Download of '{file}' failed on try {n} of 4: ", run.Output);
+            Assert.Contains($"'notaurl/PC/PombraNewTest/{file}' is not an http or https address", run.Output);
+            LaunchLog.AssertLaunched(run);
+        }
+        Assert.Empty(content.Server.Faults.Rules);
+        CacheFolder.VerifyComplete(data, published.Manifest);
+        Assert.Equal(Version1, LaunchLog.StoredLaunchableVersion(data));
+        TestPaths.TryDelete(data);
+    }
 }

@@ -152,6 +152,19 @@ public sealed class LoadTests : PackageTestBase
     }
 
     [Fact]
+    public void Unloading_a_sprite_asset_lets_its_picture_go_too()
+    {
+        var package = Ready();
+        var handle = package.LoadAssetSync<Sprite>("icon");
+        var sprite = handle.GetAssetObject<Sprite>()!;
+        handle.Release();
+
+        Assert.Equal(OperationStatus.Succeed, Await(package.UnloadUnusedAssetsAsync()).Status);
+        Assert.False(EngineObject.IsAlive(sprite));
+        Assert.False(EngineObject.IsAlive(sprite.Texture));
+    }
+
+    [Fact]
     public void With_automatic_unloading_a_released_asset_and_its_bundle_go_at_once()
     {
         var package = Ready(autoUnload: true);

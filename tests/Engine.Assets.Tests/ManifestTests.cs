@@ -65,6 +65,47 @@ public sealed class ManifestTests : PackageTestBase
         Assert.Equal("", package.ActiveVersion);
     }
 
+    private const string HungPath = "/hung/PC/PombraNewTest";
+
+    /// <summary>Starts a 60-second load over two addresses: a main root that hangs on <paramref name="hung"/>, then the served channel.</summary>
+    private (AssetPackage Package, UpdateManifestOperation Load, string Main) LoadBehindHungHost(string hung)
+    {
+        Content.Build("v1", ContentFixture.SampleContent);
+        var main = new Uri(Content.Server.BaseUrl, HungPath.TrimStart('/')).ToString();
+        Content.Server.Faults.Add(new FaultRule(hung, FaultKind.Delay, 600_000));
+        var package = StartHost(HostParameters(new RemoteAddresses(main, Content.ChannelUrl)));
+        return (package, package.LoadManifestAsync("v1", timeoutSeconds: 60), main);
+    }
+
+    [Fact]
+    public void A_hung_main_host_leaves_the_fallback_its_share_of_the_time_out()
+    {
+        var (package, load, _) = LoadBehindHungHost(HungPath + "/*");
+
+        // Two addresses, 60 seconds: the main one has the first 30 (from the first tick, a second in).
+        Harness.Step(30, 1f);
+        Pump(() => Content.Server.Requests.Count >= 1, delta: 0f);
+        Assert.DoesNotContain(Content.Server.Requests, r => r.Path.StartsWith("/PC/", StringComparison.Ordinal));
+        Harness.Step(1, 1f);
+        Pump(() => load.IsDone, delta: 0f);
+
+        Assert.True(load.Status == OperationStatus.Succeed, load.Error);
+        Assert.Equal("v1", package.ActiveVersion);
+    }
+
+    [Fact]
+    public void A_time_out_on_every_address_names_each_address_and_what_it_did()
+    {
+        var (_, load, main) = LoadBehindHungHost("*");
+        Harness.Step(61, 1f);
+
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.Equal(
+            "Failed to load manifest 'DefaultPackage_v1.manifest.json' of package 'DefaultPackage': timed out after 60 seconds ("
+            + $"{main}/DefaultPackage_v1.manifest.sha256: no complete answer within 29.5 seconds; "
+            + $"{Content.ChannelUrl}/DefaultPackage_v1.manifest.sha256: no complete answer within 29 seconds).", load.Error);
+    }
+
     [Fact]
     public void A_missing_version_fails_with_the_file_name()
     {

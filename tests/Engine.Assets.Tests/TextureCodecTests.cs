@@ -2,7 +2,7 @@ using TestSupport;
 
 namespace Engine.Assets.Tests;
 
-/// <summary>Texture entries: PNG of each colour type and depth, every row filter, raw textures, and bad bytes.</summary>
+/// <summary>Texture entries: PNG of each colour type and depth, every row filter, interlacing, raw textures, and bad bytes.</summary>
 public sealed class TextureCodecTests
 {
     public static TheoryData<string, int, int, int, int, byte[], byte[]?, byte[]?, byte[]> Cases => new()
@@ -38,6 +38,13 @@ public sealed class TextureCodecTests
     }
 
     [Fact]
+    public void An_interlaced_png_decodes_like_the_same_picture_stored_plain()
+    {
+        var interlaced = TextureCodec.Decode(PngImages.RgbaInterlaced(5, 7), "t");
+        Assert.Equal(TextureCodec.Decode(PngImages.Rgba(5, 7), "t").Pixels.ToArray(), interlaced.Pixels.ToArray());
+    }
+
+    [Fact]
     public void A_raw_texture_round_trips()
     {
         byte[] pixels = [1, 2, 3, 4, 5, 6, 7, 8];
@@ -50,13 +57,21 @@ public sealed class TextureCodecTests
     {
         var png = PngImages.Rgba(2, 2);
         var interlaced = (byte[])png.Clone();
-        interlaced[28] = 1; // IHDR interlace byte
+        interlaced[28] = 1; // IHDR interlace byte: the data no longer fits the passes the header asks for
+        var garbled = (byte[])png.Clone();
+        for (var i = 41; i < garbled.Length - 16; i++) garbled[i] ^= 0x5A; // inside the compressed pixels
+        var huge = PngImages.Encode(1, 1, 6, 8, [1, 2, 3, 4]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 1 << 20); // 2^20 x 1 ...
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 1 << 20); // ... x 2^20 pixels
         var raw = TextureCodec.EncodeRaw(2, 2, new byte[16]);
         return new()
         {
             { "neither format", [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13] },
             { "truncated png", png[..40] },
-            { "interlaced png", interlaced },
+            { "plain png data marked interlaced", interlaced },
+            { "png with damaged pixel data", garbled },
+            { "png header larger than any picture held", huge },
+            { "png signature alone", png[..8] },
             { "raw texture with too few pixels", raw[..^1] },
         };
     }

@@ -55,7 +55,7 @@ public sealed class VerifiedIndexTests : IDisposable
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(text.Replace("\"S\"", $"\"{Sha}\""));
         var expected = Outcome(() => JsonSerializer.Deserialize<Document>(bytes)?.Files?.Select(kv => (kv.Key, Of(kv.Value))));
-        var actual = Outcome(() => VerifiedIndexJson.Read(bytes).Select(kv => (kv.Key, Of(kv.Value))));
+        var actual = Outcome(() => VerifiedIndexJson.Read(bytes).Files.Select(kv => (kv.Key, Of(kv.Value))));
         Assert.Equal(expected, actual);
     }
 
@@ -72,7 +72,26 @@ public sealed class VerifiedIndexTests : IDisposable
         var written = VerifiedIndexJson.Write(files);
 
         Assert.Equal(JsonSerializer.SerializeToUtf8Bytes(old, new JsonSerializerOptions { WriteIndented = true }), written);
-        Assert.Equal(files.Select(kv => (kv.Key, (VerifiedIndex.Entry?)kv.Value)), VerifiedIndexJson.Read(written).Select(kv => (kv.Key, kv.Value)));
+        Assert.Equal(files.Select(kv => (kv.Key, (VerifiedIndex.Entry?)kv.Value)), VerifiedIndexJson.Read(written).Files.Select(kv => (kv.Key, kv.Value)));
+    }
+
+    [Fact]
+    public void Shipped_files_are_kept_apart_under_builtin_and_an_older_reader_still_reads_the_cache_files()
+    {
+        var index = new VerifiedIndex(_path);
+        index.Load();
+        index.Record("a.bundle", BundleFile("a.bundle", 3), Sha);
+        index.Record("a.bundle", 3, 42, new string('b', 64), shipped: true);
+        index.SaveIfChanged();
+
+        var old = JsonSerializer.Deserialize<Document>(File.ReadAllBytes(_path))!;
+        Assert.Equal(["a.bundle"], old.Files!.Keys);
+        Assert.Equal(Sha, old.Files["a.bundle"]!.Sha256);
+        var reloaded = new VerifiedIndex(_path);
+        reloaded.Load();
+        Assert.Equal(new string('b', 64), reloaded.KnownDigest("a.bundle", 3, 42, shipped: true));
+        Assert.Null(reloaded.KnownDigest("a.bundle", 3, 43, shipped: true));
+        Assert.Null(reloaded.KnownDigest("a.bundle", 3, 42));
     }
 
     [Fact]

@@ -93,7 +93,7 @@ public sealed class ContentFixture : IAsyncDisposable
 /// <summary>Candidate addresses of a file under each content root, in the given order.</summary>
 public sealed class RemoteAddresses(params string[] roots) : IRemoteAddressProvider
 {
-    public IReadOnlyList<string> GetRemoteUrls(string fileName) => roots.Select(r => r.TrimEnd('/') + "/" + fileName).ToArray();
+    public IReadOnlyList<string> GetRemoteUrls(string fileName) => roots.Select(r => r.TrimEnd('/') + "/" + Uri.EscapeDataString(fileName)).ToArray();
 }
 
 /// <summary>
@@ -135,8 +135,30 @@ public static class PngImages
                 filtered.WriteByte((byte)(cur - predicted));
             }
         }
+        return Wrap(width, height, colourType, bitDepth, filtered.ToArray(), palette, transparency, interlaced: false);
+    }
+
+    /// <summary>The <see cref="Rgba"/> picture stored interlaced: the seven Adam7 passes, each row unfiltered.</summary>
+    public static byte[] RgbaInterlaced(int width, int height)
+    {
+        (int X, int Y, int Dx, int Dy)[] passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+        var data = new MemoryStream();
+        foreach (var (x0, y0, dx, dy) in passes)
+        {
+            if (x0 >= width) continue; // an empty pass has no rows at all
+            for (var y = y0; y < height; y += dy)
+            {
+                data.WriteByte(0);
+                for (var x = x0; x < width; x += dx) data.Write(Pixel(x, y));
+            }
+        }
+        return Wrap(width, height, 6, 8, data.ToArray(), null, null, interlaced: true);
+    }
+
+    private static byte[] Wrap(int width, int height, int colourType, int bitDepth, byte[] filtered, byte[]? palette, byte[]? transparency, bool interlaced)
+    {
         var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(filtered.ToArray());
+        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(filtered);
 
         var png = new MemoryStream();
         png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -145,6 +167,7 @@ public static class PngImages
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = (byte)bitDepth;
         header[9] = (byte)colourType;
+        header[12] = interlaced ? (byte)1 : (byte)0;
         Chunk(png, "IHDR", header);
         if (palette is not null) Chunk(png, "PLTE", palette);
         if (transparency is not null) Chunk(png, "tRNS", transparency);

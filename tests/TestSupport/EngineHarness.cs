@@ -16,7 +16,8 @@ public sealed class EngineHarness : IDisposable
         IReadOnlyList<string>? commandLine = null,
         string? builtinRoot = null,
         MemorySettingsStore? settings = null,
-        string? dataPath = null)
+        string? dataPath = null,
+        ISettingsStore? settingsStore = null)
     {
         EventBus.ResetForTests();
         Log = new ListLogSink();
@@ -29,7 +30,8 @@ public sealed class EngineHarness : IDisposable
             Platform = platform,
             CommandLine = commandLine ?? ["client"],
             Host = Host,
-            SettingsStore = Settings,
+            // Another store (a settings file on a full disk) stands in for the in-memory one when given.
+            SettingsStore = settingsStore ?? Settings,
             PersistentDataPath = DataPath,
             BuiltinResourceRoot = builtinRoot,
         });

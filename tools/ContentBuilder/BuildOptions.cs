@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Engine;
 
 namespace ContentBuilder;
@@ -32,8 +31,6 @@ public sealed record BuildOptions
         "usage: ContentBuilder --content <folder> --out <folder> --version <yyyy-MM-dd-HHmmss> " +
         "[--platform Android|IPhone|WebGL|PC] [--player-platform <engine platform name>] " +
         "[--hotupdate <HotUpdate.dll>] [--require-player-update] [--download-url <https url>]";
-
-    private static readonly Regex VersionForm = new(@"^\d{4}-\d{2}-\d{2}-\d{6}$", RegexOptions.CultureInvariant);
 
     /// <summary>Parses and checks the arguments; a mistake raises an <see cref="ArgumentException"/> naming it.</summary>
     public static BuildOptions Parse(IReadOnlyList<string> args)
@@ -79,7 +76,8 @@ public sealed record BuildOptions
     /// <summary>Refuses values the client would reject or that could not name a file safely.</summary>
     public void Check()
     {
-        if (!VersionForm.IsMatch(Version))
+        // The client's own rule, so the builder never publishes a version the client refuses.
+        if (!PlayerPackageCompatibility.IsPackageVersion(Version))
             throw new ArgumentException($"--version '{Version}' must look like 2026-12-25-000001 (yyyy-MM-dd-HHmmss).");
         if (!PlatformSegments.Contains(PlatformSegment, StringComparer.Ordinal))
             throw new ArgumentException($"--platform '{PlatformSegment}' must be one of {string.Join(", ", PlatformSegments)}.");

@@ -15,7 +15,8 @@ internal sealed class ContentRequestHandler(string root, FaultSet faults, Reques
         // Path is the decoded URL path without the query, so "?t=..." never reaches the lookup.
         string path = request.Path.HasValue ? request.Path.Value! : "/";
         string? range = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
-        void Record(int status) => log.Add(new RequestRecord(request.Method, path, request.QueryString.Value ?? "", range, status));
+        string? cacheControl = request.Headers.CacheControl.Count > 0 ? request.Headers.CacheControl.ToString() : null;
+        void Record(int status) => log.Add(new RequestRecord(request.Method, path, request.QueryString.Value ?? "", range, status, cacheControl));
 
         bool head = HttpMethods.IsHead(request.Method);
         if (!head && !HttpMethods.IsGet(request.Method))

@@ -109,18 +109,27 @@ def explosion(inner, outer):
 
 
 def starfield():
-    """A band that repeats seamlessly along its height: stars only, on deep blue."""
-    width, height = 520, 400
+    """A band that repeats seamlessly along its height: soft stars on a clear background, so that what
+    the camera draws before the sprites (its clear colour, the arena perimeter) shows between them.
+    Laid over 50 x 20 world units, one texel is about a pixel of the battle camera at 1280 x 720."""
+    width, height = 1040, 416
     rnd = random.Random(20261226)
-    stars = {}
-    for _ in range(220):
-        stars[(rnd.randrange(width), rnd.randrange(height))] = rnd.uniform(0.35, 1.0)
+    light = {}
+    for _ in range(520):
+        x, y = rnd.uniform(0, width), rnd.uniform(0, height)
+        b = 0.3 + 0.7 * rnd.random() ** 2
+        radius = 0.5 + 0.5 * b
+        tint = rnd.choice([(255, 255, 255), (205, 222, 255), (255, 240, 214)])
+        for py in range(int(y) - 2, int(y) + 4):
+            for px in range(max(0, int(x) - 2), min(width, int(x) + 4)):
+                f = b * math.exp(-((px + 0.5 - x) ** 2 + (py + 0.5 - y) ** 2) / (2 * radius * radius))
+                if f > 0.02:
+                    key = (px, py % height)  # wraps top to bottom: the band tiles without a seam
+                    light[key] = max(light.get(key, (0, (0, 0, 0)))[0], f), tint
 
     def pixel(x, y):
-        b = stars.get((x, y))
-        if b is not None:
-            return (255 * b, 255 * b, 235 * b + 20, 255)
-        return (4, 6, 18, 255)
+        f, tint = light.get((x, y), (0, (0, 0, 0)))
+        return (tint[0], tint[1], tint[2], 255 * min(1.0, f))
 
     return width, height, pixel
 

@@ -17,7 +17,17 @@ public sealed class BuiltinAssetsHelper
         if (_isInit) return;
         // Set before the load, so a missing or broken list leaves the lookup empty for good.
         _isInit = true;
-        var manifest = Builtin.Load<BuiltinFileManifest>("BuiltinFileManifest");
+        BuiltinFileManifest? manifest;
+        try
+        {
+            manifest = Builtin.Load<BuiltinFileManifest>("BuiltinFileManifest");
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // A list that cannot be read counts as none: every lookup answers false, and this is said once.
+            EngineLog.Error("The built-in file list cannot be read; no file counts as built in: " + e.Message);
+            return;
+        }
         if (manifest?.BuiltinFiles is null) return;
         foreach (var name in manifest.BuiltinFiles)
         {

@@ -50,7 +50,7 @@ public sealed class Entry : Component
 
             byte[] bytes = BytesOf(handle) ?? throw new InvalidDataException("HotUpdate asset is empty.");
             // Downloaded code never runs unless its digest is the approved one.
-            PlayerPackageCompatibility.RequireAssemblyHash(HotUpdateAssetName, bytes);
+            RequireApprovedDigest(HotUpdateAssetName, bytes, handle);
             _hotUpdateAss = HotUpdateRuntime.LoadAssembly(bytes);
             EngineLog.Info("HotUpdate assembly loaded: " + _hotUpdateAss.FullName, this);
         }
@@ -77,7 +77,7 @@ public sealed class Entry : Component
 
                 byte[] bytes = BytesOf(handle) ?? throw new InvalidDataException("AOT metadata asset is empty: " + name);
                 // The digest is compared before the runtime sees the image.
-                PlayerPackageCompatibility.RequireAssemblyHash(name, bytes);
+                RequireApprovedDigest(name, bytes, handle);
                 LoadImageErrorCode ret = HotUpdateRuntime.LoadMetadataForAotAssembly(bytes, Mode);
                 if (ret is not (LoadImageErrorCode.OK or LoadImageErrorCode.METADATA_ALREADY_LOADED))
                 {
@@ -91,6 +91,24 @@ public sealed class Entry : Component
                 // Released before the next name is loaded: the launch never holds more than one image.
                 ReleaseAssemblyAsset(handle);
             }
+        }
+    }
+
+    /// <summary>
+    /// The gate's digest check of one image. An image the approved record rejects came with a manifest that is not
+    /// the one of this version: that manifest and the image's bundle are dropped from the cache before the error
+    /// stops the launch, so the next start fetches them again instead of failing the same way for good.
+    /// </summary>
+    private static void RequireApprovedDigest(string name, byte[] bytes, AssetHandle handle)
+    {
+        try
+        {
+            PlayerPackageCompatibility.RequireAssemblyHash(name, bytes);
+        }
+        catch (InvalidOperationException)
+        {
+            GameAssetPackage.Package.EvictCachedContent(handle.AssetInfo);
+            throw;
         }
     }
 

@@ -10,7 +10,13 @@ internal sealed partial class FsmInitializePackage
     public const string ResourceChannel = "PombraNewTest";
 
     /// <summary>Address of a compatibility record: always under the main content root, never the fallback.</summary>
-    internal static string GetCompatibilityUrl(string fileName) => GetHostServerURL("-hostUrl=", ProductionRemoteRoot) + "/" + fileName;
+    internal static string GetCompatibilityUrl(string fileName) => GetHostServerURL("-hostUrl=", ProductionRemoteRoot) + "/" + EscapeFileName(fileName);
+
+    /// <summary>
+    /// A file name as one path segment of an address: a name from a manifest or a record may hold a blank,
+    /// "#", "%" or letters of any script, which would otherwise end the path or change it.
+    /// </summary>
+    private static string EscapeFileName(string fileName) => Uri.EscapeDataString(fileName);
 
     // The command line is read again on every entry of the node.
     private static RemoteService CreateRemoteService()
@@ -61,9 +67,10 @@ internal sealed partial class FsmInitializePackage
 
         public IReadOnlyList<string> GetRemoteUrls(string fileName)
         {
-            var urls = new List<string>(2) { _defaultHostServer + "/" + fileName };
+            var segment = EscapeFileName(fileName);
+            var urls = new List<string>(2) { _defaultHostServer + "/" + segment };
             if (!string.Equals(_fallbackHostServer, _defaultHostServer, StringComparison.OrdinalIgnoreCase))
-                urls.Add(_fallbackHostServer + "/" + fileName);
+                urls.Add(_fallbackHostServer + "/" + segment);
             return urls;
         }
     }

@@ -18,6 +18,9 @@ internal sealed partial class FsmInitializePackage : IStateNode
     /// <summary>Bundle-loading concurrency on every other device, also when no memory size is reported.</summary>
     public const int DefaultBundleConcurrency = 8;
 
+    /// <summary>Status line while another client on the same data folder holds the content cache.</summary>
+    internal const string WaitingForCacheTips = "另一个客户端正在使用同一份资源缓存，等待它退出…";
+
     private StateMachine? _machine;
 
     void IStateNode.OnCreate(StateMachine machine) => _machine = machine;
@@ -42,7 +45,18 @@ internal sealed partial class FsmInitializePackage : IStateNode
         var package = AssetPackages.TryGetPackage(packageName) ?? AssetPackages.CreatePackage(packageName);
         var parameters = CreateInitializeParameters(playMode, packageName);
         var initialization = package.InitializeAsync(parameters);
-        yield return initialization;
+        // Polled once a frame like the wait on the operation itself, so the frames are the same; while another
+        // client holds the cache, the status line says why nothing moves.
+        var toldWaiting = false;
+        while (!initialization.IsDone)
+        {
+            if (initialization.IsWaitingForCache && !toldWaiting)
+            {
+                toldWaiting = true;
+                PatchEventDefine.PatchStatesChange.SendEventMessage(WaitingForCacheTips);
+            }
+            yield return null;
+        }
 
         if (initialization.Status == OperationStatus.Succeed)
         {

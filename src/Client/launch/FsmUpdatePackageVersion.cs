@@ -42,8 +42,9 @@ internal sealed class FsmUpdatePackageVersion : IStateNode
         var packageName = _machine!.GetBlackboardValue("PackageName") as string;
 
         Release? pointer = null;
-        yield return ReadRelease(UpdateFileName(packageName), record => pointer = record);
-        if (!TryValidate(pointer, packageName, null)) yield break;
+        var refused = false;
+        yield return ReadRelease(UpdateFileName(packageName), record => pointer = record, () => refused = true);
+        if (Refused(refused) || !TryValidate(pointer, packageName, null)) yield break;
 
         if (pointer!.requirePlayerUpdate)
         {
@@ -53,8 +54,8 @@ internal sealed class FsmUpdatePackageVersion : IStateNode
 
         var version = pointer.packageVersion;
         Release? release = null;
-        yield return ReadRelease(ReleaseFileName(packageName, version), record => release = record);
-        if (!TryValidate(release, packageName, version)) yield break;
+        yield return ReadRelease(ReleaseFileName(packageName, version), record => release = record, () => refused = true);
+        if (Refused(refused) || !TryValidate(release, packageName, version)) yield break;
 
         if (!release!.requirePlayerUpdate
             && string.Equals(release.aotFingerprint, pointer.aotFingerprint, StringComparison.Ordinal)
@@ -73,9 +74,10 @@ internal sealed class FsmUpdatePackageVersion : IStateNode
     /// <summary>
     /// Fetches one record file from the main content root; <paramref name="completed"/> gets the mapped record
     /// (none for an empty body) only when the fetch succeeds. The request is disposed of on every path,
-    /// also when the routine is abandoned while it waits.
+    /// also when the routine is abandoned while it waits. An address the HTTP layer refuses is named in the
+    /// log and reported through <paramref name="refused"/>.
     /// </summary>
-    internal static IEnumerator ReadRelease(string fileName, Action<Release?> completed)
+    internal static IEnumerator ReadRelease(string fileName, Action<Release?> completed, Action? refused = null)
     {
         // A new address on every fetch, so no cache on the way can answer with an older copy.
         var url = FsmInitializePackage.GetCompatibilityUrl(fileName) + "?t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
@@ -89,9 +91,11 @@ internal sealed class FsmUpdatePackageVersion : IStateNode
             catch (ArgumentException e)
             {
                 // An address the HTTP layer refuses (a malformed "-hostUrl=") fails like an unreachable server,
-                // so the window still offers its retry box instead of standing still.
-                EngineLog.Exception(e);
+                // so the window still offers its retry box instead of standing still. The cause is the address,
+                // not the records, so it is named instead of the gate's rule that an absent record fails.
+                EngineLog.Error("Content address refused (check -hostUrl=): " + e.Message);
                 EngineLog.Warning("读取客户端兼容清单失败：" + fileName);
+                refused?.Invoke();
                 yield break;
             }
             request.TimeoutSeconds = RequestTimeoutSeconds;
@@ -131,6 +135,13 @@ internal sealed class FsmUpdatePackageVersion : IStateNode
         {
             request?.Dispose();
         }
+    }
+
+    /// <summary>A refused address was logged by the fetch: the window offers its retry box, and the check ends.</summary>
+    private static bool Refused(bool refused)
+    {
+        if (refused) PatchEventDefine.CompatibilityCheckFailed.SendEventMessage(false, null);
+        return refused;
     }
 
     /// <summary>Runs the gate's rules; on failure logs the reason, tells the window and returns false.</summary>

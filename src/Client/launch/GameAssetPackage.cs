@@ -19,7 +19,8 @@ public static partial class GameAssetPackage
         get
         {
             if (_package is not null) return _package;
-            var found = AssetPackages.TryGetPackage(PackageName)
+            // Before the manager is initialised there is no package either: the same error, not the manager's own.
+            var found = (AssetPackages.IsInitialized ? AssetPackages.TryGetPackage(PackageName) : null)
                 ?? throw new InvalidOperationException($"Asset package '{PackageName}' is not available.");
             _package = found;
             return found;

@@ -8,13 +8,24 @@ public static class PatchVersionStore
 {
     public const string KeyPrefix = "AssetPackage.LaunchableVersion.";
 
-    /// <summary>Stores the version and saves the settings at once; a blank name or version stores nothing.</summary>
+    /// <summary>
+    /// Stores the version and saves the settings at once; a blank name or version stores nothing. A settings file
+    /// that cannot be written is logged and does not stop the caller.
+    /// </summary>
     public static void SaveLaunchableVersion(string? packageName, string? packageVersion)
     {
         if (string.IsNullOrWhiteSpace(packageName)) return;
         if (string.IsNullOrWhiteSpace(packageVersion)) return;
         Settings.SetString(GetKey(packageName), packageVersion);
-        Settings.Save();
+        try
+        {
+            Settings.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk keeps the old settings file; the update goes on, and the next launch stores it again.
+            EngineLog.Warning($"The launchable version {packageVersion} could not be saved: {e.Message}");
+        }
     }
 
     /// <summary>The stored version of the package, or the empty string when none is stored.</summary>

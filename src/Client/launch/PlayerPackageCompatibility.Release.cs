@@ -3,7 +3,9 @@ using System.Text.Json;
 public static partial class PlayerPackageCompatibility
 {
     // Keys are the field names exactly (case-sensitive); unknown keys are ignored, missing ones keep the default.
-    private static readonly JsonSerializerOptions RecordJson = new() { IncludeFields = true };
+    // A key given twice is refused: a reader that keeps the first value would see another record than ours.
+    private static readonly JsonSerializerOptions RecordJson = new() { IncludeFields = true, AllowDuplicateProperties = false };
+    private static readonly JsonDocumentOptions RecordDocument = new() { AllowDuplicateProperties = false };
 
     /// <summary>
     /// One compatibility file (update pointer or release record). The fields are named as the file's JSON keys.
@@ -24,7 +26,8 @@ public static partial class PlayerPackageCompatibility
 
         /// <summary>
         /// Maps a record file's text onto a record: an empty text gives none; text that is not a JSON object,
-        /// or a value of the wrong JSON type, raises an InvalidDataException with the parser's message.
+        /// a value of the wrong JSON type, or a key given twice in one object, raises an InvalidDataException
+        /// with the parser's message.
         /// </summary>
         public static Release? FromJson(string text)
         {
@@ -32,7 +35,7 @@ public static partial class PlayerPackageCompatibility
             if (text.Length == 0) return null;
             try
             {
-                using var document = JsonDocument.Parse(text);
+                using var document = JsonDocument.Parse(text, RecordDocument);
                 var root = document.RootElement;
                 if (root.ValueKind != JsonValueKind.Object)
                     throw new InvalidDataException($"A compatibility record must be a JSON object, not {root.ValueKind}.");

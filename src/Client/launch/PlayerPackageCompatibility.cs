@@ -42,6 +42,12 @@ public static partial class PlayerPackageCompatibility
         return uri.Scheme == "https" && uri.UserInfo.Length == 0;
     }
 
+    /// <summary>
+    /// True for a content version as the records name it: four, two, two and six ASCII digits joined by "-",
+    /// nothing before or after. The content builder publishes only versions that pass this same rule.
+    /// </summary>
+    public static bool IsPackageVersion(string? value) => VersionPattern.IsMatch(value ?? "");
+
     /// <summary>True when the whole value is 64 lower-case hexadecimal digits.</summary>
     internal static bool IsSha256(string? value) => Sha256Pattern.IsMatch(value ?? "");
 
@@ -61,7 +67,7 @@ public static partial class PlayerPackageCompatibility
         // A record that demands a new client needs no version, digests or list.
         if (release.requirePlayerUpdate) return;
 
-        if (!VersionPattern.IsMatch(release.packageVersion ?? "")
+        if (!IsPackageVersion(release.packageVersion)
             || (version is not null && !string.Equals(release.packageVersion, version, StringComparison.Ordinal))
             || !IsSha256(release.aotFingerprint)
             || !IsSha256(release.hotUpdateSha256))

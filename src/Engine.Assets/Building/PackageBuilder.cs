@@ -107,7 +107,7 @@ public sealed class PackageBuilder
             foreach (var (record, bytes) in entries.OrderBy(e => e.Record.Entry, StringComparer.Ordinal))
             {
                 // PNG and audio are compressed already; deflating them again only costs time.
-                var level = record.Kind is AssetKind.Audio || PngDecoder.IsPng(bytes) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+                var level = record.Kind is AssetKind.Audio || TextureCodec.IsPng(bytes) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
                 var entry = zip.CreateEntry(record.Entry, level);
                 entry.LastWriteTime = EntryTime;
                 using var s = entry.Open();

@@ -7,7 +7,8 @@ namespace Engine.Assets;
 /// One HTTP request for one bundle file, run off the main thread: streams the body into the part file
 /// while hashing it, resumes a part of the same digest with a range request, checks size and SHA-256,
 /// and only then renames the part into the cache. A body that fails the checks is deleted; a body cut
-/// short is kept as a part for the next request to continue.
+/// short is kept as a part for the next request to continue, but only when the answer announced the
+/// manifest's length (a short error page served with 200 is not the start of the file).
 /// </summary>
 internal sealed class BundleFetch
 {
@@ -72,8 +73,9 @@ internal sealed class BundleFetch
         {
             return _cancelReason ?? "Download cancelled";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Any failure, a refused address included, is a failed try of this address, never a crash.
             return e.InnerException is { } inner && inner.Message != e.Message ? $"{e.Message} ({inner.Message})" : e.Message;
         }
         finally
@@ -95,7 +97,7 @@ internal sealed class BundleFetch
             return Complete(SafeFiles.HashFile(PartPath));
         }
 
-        using var request = new HttpRequestMessage(HttpMethod.Get, Url);
+        using var request = new HttpRequestMessage(HttpMethod.Get, Networking.HttpTransport.ParseUrl(Url));
         request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
         if (have > 0)
         {
@@ -117,6 +119,9 @@ internal sealed class BundleFetch
             default:
                 return $"HTTP {(int)response.StatusCode} {response.ReasonPhrase} for {Url}";
         }
+        var announced = append ? response.Content.Headers.ContentRange!.Length : response.Content.Headers.ContentLength;
+        if (announced is { } length && length != Bundle.Size)
+            return $"{Url} answered for a file of {length} bytes, the manifest names {Bundle.Size}; the answer is not kept";
 
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         if (append) HashExisting(sha);
@@ -139,7 +144,16 @@ internal sealed class BundleFetch
                 have += n;
                 Interlocked.Exchange(ref _written, have);
             }
-            if (have < Bundle.Size) return $"Connection to {Url} closed after {have} of {Bundle.Size} bytes";
+            if (have < Bundle.Size)
+            {
+                // Without an announced length nothing says these bytes begin the right file.
+                if (announced is null)
+                {
+                    file.Close();
+                    File.Delete(PartPath);
+                }
+                return $"Connection to {Url} closed after {have} of {Bundle.Size} bytes";
+            }
             file.Flush(true);
         }
         return Complete(Convert.ToHexStringLower(sha.GetHashAndReset()));

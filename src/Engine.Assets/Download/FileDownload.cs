@@ -3,14 +3,14 @@ namespace Engine.Assets;
 internal enum FileState { Waiting, Running, Done, Failed }
 
 /// <summary>
-/// One file of a downloader, stepped on the main thread: which address and try come next, the request
-/// now running and the watchdog over it. Each try walks the addresses in order (main first, then fallback).
+/// One file of a downloader, stepped on the main thread: which address and try come next, when the next
+/// try may start, the request now running and the watchdog over it. The tries of a file alternate over
+/// its addresses (main first, then fallback, then main again).
 /// </summary>
 internal sealed class FileDownload(BundleRecord bundle)
 {
-    private long _lastWritten = -1;
-    private double _lastDataAt;
-    private bool _watchdogFired;
+    private TransferWatch? _watch;
+    private bool _abandoned;
 
     public BundleRecord Bundle { get; } = bundle;
     public FileState State { get; private set; } = FileState.Waiting;
@@ -19,6 +19,9 @@ internal sealed class FileDownload(BundleRecord bundle)
 
     /// <summary>Requests made so far; request n goes to address n modulo the address count.</summary>
     public int Tries { get; private set; }
+
+    /// <summary>Engine time before which the next try does not start (set after a failed try).</summary>
+    public double NextTryAt { get; private set; }
 
     public string LastError { get; private set; } = "";
 
@@ -31,9 +34,8 @@ internal sealed class FileDownload(BundleRecord bundle)
         Fetch = fetch;
         Tries++;
         State = FileState.Running;
-        _lastDataAt = now;
-        _lastWritten = -1;
-        _watchdogFired = false;
+        _watch = new TransferWatch(now);
+        _abandoned = false;
         return true;
     }
 
@@ -41,24 +43,18 @@ internal sealed class FileDownload(BundleRecord bundle)
     public string? Poll(double now, int watchdogSeconds)
     {
         var fetch = Fetch!;
-        var written = fetch.Written;
-        if (written != _lastWritten)
-        {
-            _lastWritten = written;
-            _lastDataAt = now;
-        }
         if (!fetch.Task.IsCompleted)
         {
-            if (watchdogSeconds > 0 && !_watchdogFired && now - _lastDataAt >= watchdogSeconds)
+            if (!_abandoned && _watch!.Check(now, fetch.Written, watchdogSeconds) is { } stalled)
             {
                 // The request ends in the background; the file waits for it before its next request.
-                _watchdogFired = true;
-                fetch.Cancel($"No data from {fetch.Url} for {watchdogSeconds} seconds; the request was abandoned");
+                _abandoned = true;
+                fetch.Cancel($"{fetch.Url}: {stalled}; the request was abandoned");
             }
             return null;
         }
         Fetch = null;
-        var error = fetch.Task.Result;
+        var error = fetch.Task.IsCompletedSuccessfully ? fetch.Task.Result : fetch.Task.Exception?.GetBaseException().Message ?? "the request ended without an answer";
         if (error is null)
         {
             State = FileState.Done;
@@ -68,4 +64,7 @@ internal sealed class FileDownload(BundleRecord bundle)
         State = FileState.Waiting;
         return error;
     }
+
+    /// <summary>Holds the next try back until the engine clock reaches the given time.</summary>
+    public void WaitUntil(double time) => NextTryAt = time;
 }

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Security.Cryptography;
 
 namespace Engine.Assets;
 
@@ -30,18 +29,30 @@ internal sealed class BundleFile : IDisposable
     public BundleRecord Record { get; }
     public string Source { get; }
 
-    /// <summary>Opens a bundle file, checking size and digest first; a mismatch raises <see cref="BundleVerificationException"/>.</summary>
-    public static BundleFile OpenVerified(string path, BundleRecord record)
+    /// <summary>
+    /// Opens a bundle file, checking size and digest first; a mismatch raises <see cref="BundleVerificationException"/>.
+    /// A file that the index knows at this size and time stamp (hashed earlier in this launch or in one before)
+    /// is not hashed again; one that is hashed is recorded, with the digest it has.
+    /// </summary>
+    public static BundleFile OpenVerified(string path, BundleRecord record, VerifiedIndex? index = null, bool shipped = false)
     {
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16);
         try
         {
-            if (stream.Length != record.Size)
-                throw new BundleVerificationException($"Bundle '{record.File}' has {stream.Length} bytes, the manifest says {record.Size}.");
-            var sha = Convert.ToHexStringLower(SHA256.HashData(stream));
+            var size = stream.Length;
+            if (size != record.Size)
+                throw new BundleVerificationException($"Bundle '{record.File}' has {size} bytes, the manifest says {record.Size}.");
+            // The time stamp of the open file itself, so a file swapped after the look-up cannot pass as the known one.
+            var modified = File.GetLastWriteTimeUtc(stream.SafeFileHandle).Ticks;
+            var sha = index?.KnownDigest(record.File, size, modified, shipped);
+            if (sha is null)
+            {
+                sha = SafeFiles.Hash(stream);
+                index?.Record(record.File, size, modified, sha, shipped);
+                stream.Position = 0;
+            }
             if (sha != record.Sha256)
                 throw new BundleVerificationException($"Bundle '{record.File}' has SHA-256 {sha}, the manifest says {record.Sha256}.");
-            stream.Position = 0;
             return new BundleFile(record, stream, path);
         }
         catch

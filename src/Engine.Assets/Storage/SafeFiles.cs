@@ -20,13 +20,17 @@ internal static class SafeFiles
         return full;
     }
 
-    /// <summary>Writes to a temporary name in the same folder, flushes to disk, then renames into place.</summary>
+    /// <summary>
+    /// Writes to a temporary name in the same folder, flushes to disk, then renames into place. The temporary
+    /// name is the path + ".tmp": the cache has one writer (its lock), and a write cut short by a kill leaves
+    /// one file that the next write of the same path takes over, not a new stray file each time.
+    /// </summary>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var temp = path + ".tmp";
         try
         {
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 f.Write(bytes);
                 f.Flush(true);
@@ -56,7 +60,14 @@ internal static class SafeFiles
     public static string HashFile(string path)
     {
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16);
-        return Convert.ToHexStringLower(SHA256.HashData(f));
+        return Hash(f);
+    }
+
+    /// <summary>SHA-256 of the rest of a stream as lowercase hex; counted as one full hash of a file.</summary>
+    public static string Hash(Stream stream)
+    {
+        AssetMetrics.FileHashCounter.Add(1);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 
     public static string Hash(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));

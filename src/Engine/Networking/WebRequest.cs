@@ -164,8 +164,10 @@ public sealed class WebRequest : IDisposable
         {
             _failure = "Request aborted";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+        catch (Exception e)
         {
+            // Whatever the HTTP layer throws (a refused address included) ends the request as a failure,
+            // so no caller waits for an answer that never comes.
             _failure = e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message;
         }
         finally

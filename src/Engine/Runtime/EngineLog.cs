@@ -44,22 +44,55 @@ public sealed class TextLogSink : ILogSink
             Component c when EngineObject.IsAlive(c.Object) => $" ({c.Object.Name}:{c.GetType().Name})",
             _ => "",
         };
+        // One entry, one line: a line break or NUL in outside text (a name from a manifest) cannot forge lines.
+        var line = $"[{tag}] {LogText.Escape(message)}{LogText.Escape(ctx)}";
         lock (_gate)
         {
-            _writer.WriteLine($"[{tag}] {message}{ctx}");
+            _writer.WriteLine(line);
             _writer.Flush();
         }
     }
 }
 
-/// <summary>Sends lines to several sinks.</summary>
+/// <summary>
+/// Sends lines to several sinks. A sink that fails (a log file on a full disk) does not keep the line from
+/// the others, and the others are told once that it drops lines, until it works again.
+/// </summary>
 public sealed class FanOutLogSink : ILogSink
 {
     private readonly ILogSink[] _sinks;
-    public FanOutLogSink(params ILogSink[] sinks) => _sinks = sinks;
+    private readonly bool[] _failing;
+
+    public FanOutLogSink(params ILogSink[] sinks)
+    {
+        _sinks = sinks;
+        _failing = new bool[sinks.Length];
+    }
+
     public void Write(LogLevel level, string message, EngineObject? context)
     {
-        foreach (var s in _sinks) s.Write(level, message, context);
+        for (var i = 0; i < _sinks.Length; i++)
+        {
+            try
+            {
+                _sinks[i].Write(level, message, context);
+                _failing[i] = false;
+            }
+            catch (Exception e)
+            {
+                lock (_failing)
+                {
+                    if (_failing[i]) continue;
+                    _failing[i] = true;
+                }
+                var note = $"A log sink ({_sinks[i].GetType().Name}) fails and drops lines until it works again: {e.Message}";
+                for (var j = 0; j < _sinks.Length; j++)
+                {
+                    if (j == i || _failing[j]) continue;
+                    try { _sinks[j].Write(LogLevel.Warning, note, null); } catch (Exception) { _failing[j] = true; }
+                }
+            }
+        }
     }
 }
 
@@ -78,16 +111,29 @@ public static class EngineLog
 
     public static ILogSink Sink => _sink;
 
-    public static void Info(object? message, EngineObject? context = null) => _sink.Write(LogLevel.Info, message?.ToString() ?? "", context);
+    public static void Info(object? message, EngineObject? context = null) => Write(LogLevel.Info, message?.ToString() ?? "", context);
 
-    public static void Warning(object? message, EngineObject? context = null) => _sink.Write(LogLevel.Warning, message?.ToString() ?? "", context);
+    public static void Warning(object? message, EngineObject? context = null) => Write(LogLevel.Warning, message?.ToString() ?? "", context);
 
-    public static void Error(object? message, EngineObject? context = null) => _sink.Write(LogLevel.Error, message?.ToString() ?? "", context);
+    public static void Error(object? message, EngineObject? context = null) => Write(LogLevel.Error, message?.ToString() ?? "", context);
 
     /// <summary>Logs an error that escaped a callback or routine: "Type: message".</summary>
     public static void Exception(Exception exception, EngineObject? context = null)
     {
         var e = exception is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : exception;
-        _sink.Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", context);
+        Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}", context);
+    }
+
+    // Logging never takes the client down: a sink that fails (a full disk, a closed console) loses the
+    // line, and the error handlers that log what went wrong keep working.
+    private static void Write(LogLevel level, string message, EngineObject? context)
+    {
+        try
+        {
+            _sink.Write(level, message, context);
+        }
+        catch (System.Exception)
+        {
+        }
     }
 }

@@ -53,6 +53,45 @@ public sealed class DownloadedCodeSecurityTests : IAsyncLifetime
         Assert.Equal(0, package.LoadedAssetCount);
     }
 
+    [Fact]
+    public void Refused_code_leaves_the_cache_with_its_manifest_so_the_next_start_after_the_repair_launches()
+    {
+        var images = AotMetadataConfig.AssemblyNames.ToDictionary(n => n, n => EntryContent.FreshImage(n), StringComparer.Ordinal);
+        images[EntryContent.HotUpdateName] = File.ReadAllBytes(EntryContent.HotUpdateFile);
+        var published = EntryContent.Release(images, TestPackage.Version);
+        _server!.Build(TestPackage.Version, b => Add(b, images, EntryContent.FreshImage(EntryContent.HotUpdateName, "Wrong")));
+        var wrong = DownloadIntoCache().ActiveManifest!;
+        var wrongCode = wrong.FindBundle(wrong.FindAsset(EntryContent.HotUpdateName)!.Bundle)!.File;
+        PlayerPackageCompatibility.Approve(published, GameAssetPackage.PackageName, TestPackage.Version);
+        var entry = new SceneObject("Entry");
+        entry.SetActive(false);
+        Assert.Throws<InvalidOperationException>(() => entry.AddComponent<Entry>().StartGame());
+
+        var cache = Path.Combine(_client!.Engine.DataPath, "Packages", GameAssetPackage.PackageName);
+        Assert.Empty(Directory.GetFiles(Path.Combine(cache, "manifests")));
+        Assert.False(File.Exists(Path.Combine(cache, "bundles", wrongCode)));
+
+        // The server is repaired; the next start fetches the manifest again, downloads the code and launches.
+        _server.Build(TestPackage.Version, b => Add(b, images, images[EntryContent.HotUpdateName]));
+        var first = _client;
+        _client = new ClientHarness(dataPath: first.Engine.DataPath);
+        try
+        {
+            var repaired = DownloadIntoCache();
+            Assert.NotEqual(wrongCode, repaired.ActiveManifest!.FindBundle(repaired.ActiveManifest.FindAsset(EntryContent.HotUpdateName)!.Bundle)!.File);
+            PlayerPackageCompatibility.Approve(published, GameAssetPackage.PackageName, TestPackage.Version);
+            var again = new SceneObject("Entry");
+            again.SetActive(false);
+            again.AddComponent<Entry>().StartGame();
+            Assert.Equal("HotUpdate", Entry.HotUpdateAssembly!.GetName().Name);
+        }
+        finally
+        {
+            _client.Dispose();
+            _client = first;
+        }
+    }
+
     private static void Add(PackageBuilder builder, Dictionary<string, byte[]> images, byte[] hotUpdate)
     {
         foreach (var name in AotMetadataConfig.AssemblyNames) builder.Add("metadata", name, AssetKind.Text, images[name]);

@@ -29,6 +29,13 @@ public sealed class GameAssetPackageTests : IDisposable
     }
 
     [Fact]
+    public void Package_before_the_manager_is_initialised_gives_the_same_error()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => GameAssetPackage.Package);
+        Assert.Equal("Asset package 'DefaultPackage' is not available.", error.Message);
+    }
+
+    [Fact]
     public void SetPackage_replaces_a_cached_package()
     {
         AssetPackages.Initialize();

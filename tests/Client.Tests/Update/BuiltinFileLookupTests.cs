@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Assets;
 using Xunit;
 
@@ -56,6 +57,20 @@ public sealed class BuiltinFileLookupTests : IDisposable
         WriteList(json);
         using var client = new ClientHarness(builtinRoot: _builtin);
         Assert.False(BuiltinAssetsHelper.FileExists("DefaultPackage", "a.bundle"));
+    }
+
+    [Theory]
+    [InlineData("{ \"BuiltinFiles\": [ \"a.bundle\" ")]
+    [InlineData("{ \"BuiltinFiles\": \"a.bundle\" }")]
+    public void A_malformed_list_gives_an_empty_lookup_and_one_error(string json)
+    {
+        WriteList(json);
+        using var client = new ClientHarness(builtinRoot: _builtin);
+
+        Assert.False(BuiltinAssetsHelper.FileExists("DefaultPackage", "a.bundle"));
+        Assert.False(BuiltinAssetsHelper.FileExists("DefaultPackage", "b.bundle"));
+        var error = Assert.Single(client.Engine.Messages(LogLevel.Error));
+        Assert.StartsWith("The built-in file list cannot be read; no file counts as built in: ", error);
     }
 
     [Fact]

@@ -36,6 +36,13 @@ public sealed class CompatibilityCheckTests : UpdateFlowTestBase
     private static string FormatWarning(string text) =>
         "Warning: 客户端兼容清单格式错误：" + Assert.ThrowsAny<JsonException>(() => JsonDocument.Parse(text)).Message;
 
+    /// <summary>The record's JSON with one more member of a key it has already: the key twice.</summary>
+    private static string Twice(Release record, string key, string value) =>
+        Records.Json(record).TrimEnd().TrimEnd('}') + $", {JsonSerializer.Serialize(key)}: {JsonSerializer.Serialize(value)} }}";
+
+    private static string DuplicateWarning(string text) =>
+        "Warning: 客户端兼容清单格式错误：" + Assert.ThrowsAny<JsonException>(() => JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = false })).Message;
+
     private static Release Changed(Action<Release> change)
     {
         var r = Records.Valid();
@@ -90,6 +97,19 @@ public sealed class CompatibilityCheckTests : UpdateFlowTestBase
     }
 
     [Fact]
+    public void A_release_record_with_a_key_twice_is_a_format_error_and_approves_nothing()
+    {
+        // The second digest would win here, the first with a publisher's checker that keeps the first value.
+        var text = Twice(Records.Valid(), "hotUpdateSha256", new string('e', 64));
+        Publish(PointerFile, Records.Json(Records.Valid()));
+        Publish(ReleaseFile, text);
+        RunCheck();
+
+        Assert.Equal([DuplicateWarning(text), Rule1Error], Problems);
+        AssertFailedWithoutApproval(false, null);
+    }
+
+    [Fact]
     public void No_answer_within_15_seconds_is_a_read_failure()
     {
         PublishAgreeingRecords();
@@ -123,8 +143,9 @@ public sealed class CompatibilityCheckTests : UpdateFlowTestBase
     [Fact]
     public void Bodies_of_exactly_65536_bytes_are_read_and_approved()
     {
-        Publish(PointerFile, Padded(Records.Valid(), FsmUpdatePackageVersion.MaxRecordBytes));
-        Publish(ReleaseFile, Padded(Records.Valid(), FsmUpdatePackageVersion.MaxRecordBytes));
+        // The number itself, not the constant: a cap moved by mistake must fail here.
+        Publish(PointerFile, Padded(Records.Valid(), 65_536));
+        Publish(ReleaseFile, Padded(Records.Valid(), 65_536));
         RunCheck();
 
         Assert.Empty(Problems);
@@ -149,10 +170,11 @@ public sealed class CompatibilityCheckTests : UpdateFlowTestBase
         PlayerPackageCompatibility.RequireAssemblyHash("System", Records.MetadataImage("System"));
         Assert.Equal("正在检查客户端兼容性…", Sent<PatchEventDefine.PatchStatesChange>().Last().Tips);
 
-        // One request per record, from the main root, each with the UTC ticks as a fresh query.
+        // One request per record, from the main root, each with the UTC ticks as a fresh query and caches told to stand aside.
         foreach (var file in new[] { PointerFile, ReleaseFile })
         {
             var request = Assert.Single(RequestsFor(file));
+            Assert.Equal("no-cache", request.CacheControl);
             Assert.StartsWith("?t=", request.Query);
             var ticks = long.Parse(request.Query[3..], NumberStyles.None, CultureInfo.InvariantCulture);
             Assert.InRange(ticks, DateTime.UtcNow.AddMinutes(-5).Ticks, DateTime.UtcNow.Ticks);

@@ -66,6 +66,10 @@ public sealed class CompatibilityGateTests : IDisposable
         { "fingerprint 65 digits", () => With(r => r.aotFingerprint = new string('a', 65)), null, Rule4 },
         { "fingerprint with a trailing line break", () => With(r => r.aotFingerprint = new string('a', 64) + "\n"), null, Rule4 },
         { "no hot-update digest", () => With(r => r.hotUpdateSha256 = null), null, Rule4 },
+        { "hot-update digest upper case", () => With(r => r.hotUpdateSha256 = new string('A', 64)), null, Rule4 },
+        { "hot-update digest 63 digits", () => With(r => r.hotUpdateSha256 = new string('a', 63)), null, Rule4 },
+        { "hot-update digest 65 digits", () => With(r => r.hotUpdateSha256 = new string('a', 65)), null, Rule4 },
+        { "hot-update digest with a trailing line break", () => With(r => r.hotUpdateSha256 = new string('a', 64) + "\n"), null, Rule4 },
 
         { "no list", () => With(r => r.aotMetadata = null), null, Rule5 },
         { "empty list", () => With(r => r.aotMetadata = []), null, Rule5 },

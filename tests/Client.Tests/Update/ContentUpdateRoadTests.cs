@@ -105,6 +105,32 @@ public sealed class ContentUpdateRoadTests : UpdateFlowTestBase
         AssertCacheHolds(build.Bundles);
     }
 
+    [Theory]
+    [InlineData("a lost setting with an intact cache")]
+    [InlineData("a new version whose bundles are all cached")]
+    public void The_road_with_nothing_to_download_stores_the_launchable_version(string @case)
+    {
+        var first = BuildAndPublish(Records.Version, "v1");
+        StartUpdate();
+        PumpUntil(() => Sent<PatchEventDefine.FoundUpdateFiles>().Any());
+        Ok();
+        PumpUntilNode("FsmUpdaterDone");
+
+        var lost = @case.StartsWith("a lost setting", StringComparison.Ordinal);
+        var expected = lost ? Records.Version : Version2;
+        // The same content under a new version: a new manifest whose bundle files are all in the cache.
+        if (!lost) Assert.Equal(first.Bundles.Select(b => b.File), BuildAndPublish(Version2, "v1").Bundles.Select(b => b.File));
+        Restart(keepSettings: !lost);
+        Assert.NotEqual(expected, PatchVersionStore.GetLaunchableVersion(Records.Package));
+        StartUpdate();
+        PumpUntilNode("FsmUpdaterDone");
+
+        Assert.Contains("Not found any download files !", Client.Engine.Messages(LogLevel.Info));
+        Assert.Equal(expected, PatchVersionStore.GetLaunchableVersion(Records.Package));
+        Assert.Equal(expected, Client.Engine.Settings.Saved.Values.Single());
+        AssertCacheHolds(first.Bundles);
+    }
+
     [Fact]
     public void An_update_to_a_new_version_downloads_only_what_changed_and_clears_the_bundle_it_replaced()
     {
@@ -142,13 +168,15 @@ public sealed class ContentUpdateRoadTests : UpdateFlowTestBase
         StartUpdate();
         PumpUntil(() => Sent<PatchEventDefine.FoundUpdateFiles>().Any());
         Ok();
-        PumpUntil(() => Sent<PatchEventDefine.WebFileDownloadFailed>().Any());
+        // Four tries, the last three each after a wait on the engine clock.
+        PumpWithEngineTime(() => Sent<PatchEventDefine.WebFileDownloadFailed>().Any());
 
         var failed = Assert.Single(Sent<PatchEventDefine.WebFileDownloadFailed>());
         Assert.Equal((Records.Package, failing.File), (failed.PackageName, failed.FileName));
         Assert.False(Assert.Single(Sent<PatchEventDefine.WebFileDownloadFinish>()).Succeed);
         Assert.Equal("FsmDownloadPackageFiles", Node);
         Assert.Equal("下载文件失败 : " + failing.File, BoxText);
+        Assert.Equal(4, RequestsFor(failing.File).Count);
         Assert.Equal("", PatchVersionStore.GetLaunchableVersion(Records.Package));
         AssertCacheHolds(build.Bundles.Where(b => b != failing));
 
@@ -172,6 +200,46 @@ public sealed class ContentUpdateRoadTests : UpdateFlowTestBase
         foreach (var b in build.Bundles.Where(b => b != failing)) Assert.Single(RequestsFor(b.File));
         Assert.Equal(200, RequestsFor(failing.File)[^1].StatusCode);
         Assert.Equal(1, RequestsFor(failing.File).Count(r => r.StatusCode == 200));
+    }
+
+    [Fact]
+    public void The_manifest_load_fails_at_60_seconds_of_engine_time_and_not_before()
+    {
+        Content.Build(Records.Version, b => SampleWithGreeting(b, "v1"));
+        PublishAgreeingRecords();
+        var digest = PackageFileNames.HashFileName(Records.Package, Records.Version);
+        Content.Server.Faults.Add(new FaultRule(ContentFixture.PathOf(digest), FaultKind.Delay, 600_000));
+        StartUpdate();
+        // No engine time passes until the load has sent its first request, so the load started at this time.
+        PumpUntil(() => RequestsFor(digest).Count == 1);
+
+        Client.Engine.Step(59, 1f);
+        Assert.Empty(Sent<PatchEventDefine.PatchManifestUpdateFailed>());
+        Client.Engine.Step(1, 1f);
+
+        Assert.Single(Sent<PatchEventDefine.PatchManifestUpdateFailed>());
+        var warning = Assert.Single(Problems, p => p.Contains("manifest", StringComparison.Ordinal));
+        Assert.StartsWith("Warning: Failed to load manifest 'DefaultPackage_2026-01-02-123456.manifest.json' of package 'DefaultPackage': timed out after 60 seconds (", warning);
+        Assert.Contains($"/{digest}: no complete answer within 60 seconds", warning);
+    }
+
+    [Fact]
+    public void A_bundle_whose_name_needs_escaping_is_fetched_under_its_own_name()
+    {
+        const string odd = "a b#c%d+名";
+        var build = Content.Build(Records.Version, b =>
+        {
+            SampleWithGreeting(b, "v1");
+            b.Add(odd, "odd", AssetKind.Text, [1, 2, 3]);
+        });
+        PublishAgreeingRecords();
+        StartUpdate();
+        PumpUntil(() => Sent<PatchEventDefine.FoundUpdateFiles>().Any());
+        Ok();
+        PumpUntilNode("FsmUpdaterDone");
+
+        AssertCacheHolds(build.Bundles);
+        Assert.Equal(200, Assert.Single(RequestsFor(build.Bundles.Single(b => b.Name == odd).File)).StatusCode);
     }
 
     [Fact]

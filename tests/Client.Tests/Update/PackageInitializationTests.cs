@@ -51,6 +51,17 @@ public sealed class PackageInitializationTests
         Assert.Equal(recordUrl, FsmInitializePackage.GetCompatibilityUrl("r.json"));
     }
 
+    [Theory]
+    [InlineData("a b#1%.bundle", "a%20b%231%25.bundle")]
+    [InlineData("名+v1.bundle", "%E5%90%8D%2Bv1.bundle")]
+    [InlineData("plain_0123-x.bundle", "plain_0123-x.bundle")]
+    public void A_file_name_is_escaped_as_one_path_segment_of_its_addresses(string fileName, string segment)
+    {
+        using var client = new ClientHarness(commandLine: ["client", "-hostUrl=http://a.test", "-fallbackHostUrl=http://b.test"]);
+        Assert.Equal([$"{A}/{segment}", $"{B}/{segment}"], FileUrls(fileName));
+        Assert.Equal($"{A}/{segment}", FsmInitializePackage.GetCompatibilityUrl(fileName));
+    }
+
     [Fact]
     public void The_program_itself_is_one_of_the_arguments()
     {
@@ -129,6 +140,32 @@ public sealed class PackageInitializationTests
     {
         using var client = new ClientHarness(PlatformId.LinuxPlayer);
         Assert.Throws<NotSupportedException>(() => FsmInitializePackage.CreateInitializeParameters(PlayMode.EditorSimulateMode, Records.Package));
+    }
+
+    [Fact]
+    public void While_another_client_holds_the_cache_the_status_line_says_so_once_and_the_flow_goes_on_when_it_is_free()
+    {
+        using var client = new ClientHarness(commandLine: LaunchTestSupport.OfflineCommandLine);
+        AssetPackages.Initialize();
+        LaunchTestSupport.InstallRoutineHost();
+        var seen = LaunchTestSupport.Record(typeof(PatchEventDefine.PatchStatesChange));
+        // Another client's hold of the same cache folder: its lock file, open and unshared.
+        var cache = Path.Combine(client.Engine.DataPath, "Packages", Records.Package);
+        Directory.CreateDirectory(cache);
+        var other = new FileStream(Path.Combine(cache, "cache.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        using var operation = new PatchOperation(Records.Package, PlayMode.HostPlayMode);
+
+        operation.Start();
+        client.Engine.Step(10);
+
+        Assert.Equal("FsmInitializePackage", operation.Machine.CurrentNode);
+        Assert.Equal(["初始化资源包！", FsmInitializePackage.WaitingForCacheTips], seen.Cast<PatchEventDefine.PatchStatesChange>().Select(m => m.Tips));
+        other.Dispose();
+        client.Engine.Step(2);
+        Assert.Equal("FsmUpdatePackageVersion", operation.Machine.CurrentNode);
+        var tips = seen.Cast<PatchEventDefine.PatchStatesChange>().Select(m => m.Tips).ToList();
+        Assert.Single(tips, t => t == FsmInitializePackage.WaitingForCacheTips);
+        Assert.Equal("正在检查客户端兼容性…", tips[^1]);
     }
 
     [Theory]

@@ -79,6 +79,30 @@ public sealed class PatchVersionStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_settings_file_on_a_full_disk_keeps_the_old_file_and_the_update_goes_on()
+    {
+        var folder = Directory.CreateTempSubdirectory("client-tests-settings-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "settings.json");
+            File.WriteAllText(file, "{}");
+            // The settings are written to settings.json.tmp first; /dev/full answers that write as a full disk does.
+            File.CreateSymbolicLink(file + ".tmp", "/dev/full");
+            using var client = new ClientHarness(settingsStore: new FileSettingsStore(file));
+
+            PatchVersionStore.SaveLaunchableVersion("DefaultPackage", "2026-01-02-123456");
+
+            var warning = Assert.Single(client.Engine.Messages(LogLevel.Warning));
+            Assert.Contains("2026-01-02-123456 could not be saved: No space left on device", warning);
+            Assert.Equal("{}", File.ReadAllText(file));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Reading_without_a_name_reads_the_key_that_ends_in_a_dot()
     {
         Settings.SetString("AssetPackage.LaunchableVersion.LinuxPlayer.base-20261119-1.", "unnamed");

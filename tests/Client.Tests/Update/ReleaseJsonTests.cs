@@ -90,6 +90,18 @@ public sealed class ReleaseJsonTests
         Assert.Equal(error.InnerException!.Message, error.Message);
     }
 
+    [Theory]
+    [InlineData("""{ "hotUpdateSha256": "a", "schemaVersion": 1, "hotUpdateSha256": "b" }""", "hotUpdateSha256")]
+    [InlineData("""{ "aotMetadata": [ { "name": "System", "sha256": "a", "sha256": "b" } ] }""", "sha256")]
+    [InlineData("""{ "comment": { "note": 1, "note": 2 } }""", "note")]
+    public void A_key_given_twice_is_a_format_error_naming_it(string text, string key)
+    {
+        // A reader that keeps the first value would see another record than the one that wins here.
+        var error = Assert.Throws<InvalidDataException>(() => Release.FromJson(text));
+        Assert.IsAssignableFrom<JsonException>(error.InnerException);
+        Assert.Contains(key, error.Message);
+    }
+
     [Fact]
     public void A_record_as_the_publishing_side_writes_it_passes_the_gate()
     {

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Assets;
 using Xunit;
 
-/// <summary>A main content root the HTTP layer refuses: the check fails like an unreachable server instead of standing still.</summary>
+/// <summary>A main content root the HTTP layer refuses: the check fails with the retry box and the log names the address.</summary>
 public sealed class UnusableHostAddressTests
 {
     [Theory]
@@ -22,10 +22,12 @@ public sealed class UnusableHostAddressTests
         var failed = Assert.IsType<PatchEventDefine.CompatibilityCheckFailed>(Assert.Single(failures));
         Assert.False(failed.RequiresInstall);
         Assert.Equal("FsmUpdatePackageVersion", operation.Machine.CurrentNode);
+        // The refused address is named; the gate's rule for an absent record, which would blame the records, is not logged.
         var problems = client.Engine.Log.Entries.Where(e => e.Level != LogLevel.Info).ToList();
-        Assert.Equal(3, problems.Count);
-        Assert.StartsWith("ArgumentException: ", problems[0].Message);
+        Assert.Equal(2, problems.Count);
+        Assert.Equal(LogLevel.Error, problems[0].Level);
+        var address = argument["-hostUrl=".Length..] + "/PC/PombraNewTest/DefaultPackage.base-20261119-1.update.json?t=";
+        Assert.StartsWith($"Content address refused (check -hostUrl=): '{address}", problems[0].Message);
         Assert.Equal("读取客户端兼容清单失败：DefaultPackage.base-20261119-1.update.json", problems[1].Message);
-        Assert.Equal("客户端兼容核验失败：安装包兼容信息不匹配。", problems[2].Message);
     }
 }

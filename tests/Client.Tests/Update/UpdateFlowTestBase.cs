@@ -42,14 +42,15 @@ public abstract class UpdateFlowTestBase : IAsyncLifetime
     }
 
     /// <summary>
-    /// Starts the client again on the same data folder and settings, as a new process would; the earlier
-    /// engine is left idle and disposed of at the end.
+    /// Starts the client again on the same data folder and settings (or with the settings lost), as a new
+    /// process would; the earlier engine is left idle and disposed of at the end.
     /// </summary>
-    protected void Restart()
+    protected void Restart(bool keepSettings = true)
     {
         var previous = Client;
         var settings = new MemorySettingsStore();
-        foreach (var kv in previous.Engine.Settings.Saved) settings.Saved[kv.Key] = kv.Value;
+        if (keepSettings)
+            foreach (var kv in previous.Engine.Settings.Saved) settings.Saved[kv.Key] = kv.Value;
         _clients.Add(new ClientHarness(commandLine: _commandLine, settings: settings, dataPath: previous.Engine.DataPath));
         StartClient();
     }
@@ -80,6 +81,13 @@ public abstract class UpdateFlowTestBase : IAsyncLifetime
     /// and no engine time-out may fire while a test waits for it.
     /// </summary>
     protected void PumpUntil(Func<bool> condition, double wallSeconds = 20) => Client.Engine.Pump(condition, wallSeconds, delta: 0f, pauseMs: 0);
+
+    /// <summary>
+    /// Steps frames of 50 ms with a 5 ms pause each until the condition holds: for waits that the engine clock
+    /// paces (the spacing of retries), with engine time running at most ten times as fast as the wall clock,
+    /// far from the 30 seconds of the download watchdog while a local answer is on its way.
+    /// </summary>
+    protected void PumpWithEngineTime(Func<bool> condition, double wallSeconds = 20) => Client.Engine.Pump(condition, wallSeconds, delta: 0.05f, pauseMs: 5);
 
     /// <summary>Warning and error lines of the log, as "Level: text".</summary>
     protected IEnumerable<string> Problems => Client.Engine.Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => $"{e.Level}: {e.Message}");

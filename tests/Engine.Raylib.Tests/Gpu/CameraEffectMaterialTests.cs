@@ -45,21 +45,50 @@ public sealed class CameraEffectMaterialTests
     }
 
     [Fact]
-    public void PerimeterGlowsAtTheEdgeOverTheExistingColour()
+    public void PerimeterGlowsAsFarInFromEverySideInPixelsOverTheExistingColour()
     {
         using var gpu = new GpuKit();
         var arena = Bound("arena_effects");
-        var colour = gpu.Texture(64, 36, TextureFormat.RgbaHalf);
+        // Far wider than high: a glow measured in texture coordinates would reach 2.7 times further in from the sides.
+        var colour = gpu.Texture(480, 180, TextureFormat.RgbaHalf);
         gpu.ClearTo(colour, new Color(0.2f, 0.2f, 0.2f));
 
         gpu.DrawFullscreen(colour, arena, 4, GpuKit.Float("_BloomSampleScale", 1f), GpuKit.Float("_QuellonViewportTopLeft", 0f));
 
         var pixels = GpuKit.Read(colour);
-        var edge = pixels[18, 0];
+        var edge = pixels[90, 0];
         Assert.True(edge.X > 0.45f && edge.X > edge.Z + 0.25f, $"edge should glow in the perimeter's orange, got {edge}");
-        Assert.True(pixels[0, 32].X > 0.45f, $"top edge too, got {pixels[0, 32]}");
-        Assert.Equal(0.2f, pixels[18, 32].X, 2); // the middle keeps what was drawn
-        Assert.Equal(0.2f, pixels[18, 32].Z, 2);
+        Assert.True(pixels[0, 240].X > 0.45f, $"top edge too, got {pixels[0, 240]}");
+        // Ten pixels in from the left, the right, the top and the bottom: the same glow, clearly lit.
+        var left = pixels[90, 10].X;
+        Assert.True(left > 0.3f, $"the glow should still be bright ten pixels in, got {left}");
+        Assert.Equal(left, pixels[90, 469].X, 2);
+        Assert.Equal(left, pixels[10, 240].X, 2);
+        Assert.Equal(left, pixels[169, 240].X, 2);
+        Assert.Equal(0.2f, pixels[90, 240].X, 2); // the middle keeps what was drawn
+        Assert.Equal(0.2f, pixels[90, 240].Z, 2);
+    }
+
+    [Theory]
+    // Through the composite without bloom: a sprite's white comes out white and black stays black; a mid
+    // grey comes out no darker (the curve's shoulder lifts it a little) and stays grey.
+    [InlineData(1f, 1f, 1f, 0.99f, 1f)]
+    [InlineData(0f, 0f, 0f, 0f, 0.005f)]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.72f)]
+    public void ToneCurveKeepsTheSpritesBrightness(float r, float g, float b, float low, float high)
+    {
+        using var gpu = new GpuKit();
+        var arena = Bound("arena_effects");
+        var colour = gpu.Texture(64, 36, TextureFormat.RgbaHalf);
+        gpu.ClearTo(colour, new Color(r, g, b));
+        var black = gpu.Texture(32, 18, TextureFormat.RgbaHalf);
+        gpu.ClearTo(black, Color.Black);
+
+        var centre = GpuKit.Read(Draw(gpu, arena, 3, colour, black, 64, 36, 1f))[18, 32];
+
+        Assert.InRange(centre.X, low, high);
+        Assert.Equal(centre.X, centre.Y, 3);
+        Assert.Equal(centre.X, centre.Z, 3);
     }
 
     [Fact]
