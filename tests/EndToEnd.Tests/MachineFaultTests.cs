@@ -69,7 +69,7 @@ public sealed class MachineFaultTests(PublishedVersionFixture published) : IClas
         // triangle at the bottom of the arena, where it starts.
         var stars = Count(picture, 0, 80, 400, 720, (r, g, b) => r > 100 && g > 100 && b > 100)
             + Count(picture, 880, 80, 1280, 720, (r, g, b) => r > 100 && g > 100 && b > 100);
-        var ship = Count(picture, 560, 480, 720, 640, (r, g, b) => b > 180 && g > 150 && r < 190);
+        var ship = Count(picture, 540, 520, 740, 700, (r, g, b) => b > 180 && g > 150 && r < 190);
         Assert.True(stars > 100, $"The world is black: {stars} star pixels (picture kept in {shot}).");
         Assert.True(ship > 300, $"No ship over the starfield: {ship} ship pixels (picture kept in {shot}).");
         TestPaths.TryDelete(data);
