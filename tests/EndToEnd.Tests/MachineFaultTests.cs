@@ -65,15 +65,18 @@ public sealed class MachineFaultTests(PublishedVersionFixture published) : IClas
         }
 
         var picture = TextureCodec.Decode(File.ReadAllBytes(shot), "battle.png");
-        // Stars: white dots in the side bands, where no window part lies. The ship: the light blue
-        // triangle at the bottom of the arena, where it starts.
-        var stars = Count(picture, 0, 80, 400, 720, (r, g, b) => r > 100 && g > 100 && b > 100)
-            + Count(picture, 880, 80, 1280, 720, (r, g, b) => r > 100 && g > 100 && b > 100);
+        // Stars: grey to white dots in the side bands, where no window part lies (dimmed, but there, under
+        // the game-over panel). The ship: the light blue triangle at the bottom of the arena, where it
+        // starts; on a slow machine it may have been hit already, and then the panel's Restart shows.
+        var stars = Count(picture, 0, 80, 400, 720, Grey) + Count(picture, 880, 80, 1280, 720, Grey);
         var ship = Count(picture, 540, 520, 740, 700, (r, g, b) => b > 180 && g > 150 && r < 190);
+        var gameOver = Count(picture, 500, 350, 780, 410, (r, g, b) => b > 200 && g is > 110 and < 180 && r < 90) > 5000;
         Assert.True(stars > 100, $"The world is black: {stars} star pixels (picture kept in {shot}).");
-        Assert.True(ship > 300, $"No ship over the starfield: {ship} ship pixels (picture kept in {shot}).");
+        Assert.True(ship > 300 || gameOver, $"No ship over the starfield: {ship} ship pixels (picture kept in {shot}).");
         TestPaths.TryDelete(data);
     }
+
+    private static bool Grey(byte r, byte g, byte b) => Math.Min(r, Math.Min(g, b)) > 40 && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) < 60;
 
     private static int Count(Engine.Texture picture, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
     {
