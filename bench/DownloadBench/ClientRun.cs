@@ -18,7 +18,11 @@ internal static class ClientRun
     public static int Run(string channelUrl, string dataPath, int fps)
     {
         EngineLog.SetSink(new TextLogSink(Console.Error));
-        using var engine = new EngineRuntime(new EngineOptions { PersistentDataPath = dataPath });
+        using var engine = new EngineRuntime(new EngineOptions
+        {
+            PersistentDataPath = dataPath,
+            SettingsStore = new FileSettingsStore(Path.Combine(dataPath, "settings.json")),
+        });
         var loop = new FrameLoop(engine, fps);
         AssetPackages.Initialize();
         var package = AssetPackages.CreatePackage(BenchContent.Package);
@@ -55,11 +59,18 @@ internal static class ClientRun
         var busy = loop.Sampler.Snapshot();
         if (downloader.Status != OperationStatus.Succeed) return Fail("download: " + downloader.Error);
 
+        // What the client does on the main thread right after: it stores the launchable version, which flushes
+        // the settings file to disk while the downloaded files may still be on their way there.
+        var settingsClock = Stopwatch.StartNew();
+        Settings.SetString("DownloadBench.LaunchableVersion", BenchContent.Version);
+        Settings.Save();
+        settingsClock.Stop();
+
         using var self = Process.GetCurrentProcess();
         var r = new ClientResult(downloader.TotalDownloadCount, downloader.TotalDownloadBytes, clock.Elapsed.TotalSeconds,
             manifestClock.Elapsed.TotalSeconds, loop.Frames, loop.LateFrames, Percentile(loop.StepMs, 0.5), Percentile(loop.StepMs, 0.95), loop.StepMs.Max(),
             loop.StepMs.Select((ms, i) => (ms, i)).MaxBy(x => x.ms).i + 1,
-            idle.MedianWorkingSet, busy.PeakWorkingSet, self.PeakWorkingSet64, idle.MedianGcHeap, busy.PeakGcHeap);
+            idle.MedianWorkingSet, busy.PeakWorkingSet, self.PeakWorkingSet64, idle.MedianGcHeap, busy.PeakGcHeap, settingsClock.Elapsed.TotalMilliseconds);
         Console.WriteLine(r.ToLine());
         return 0;
     }
@@ -84,12 +95,13 @@ internal static class ClientRun
 
 /// <summary>What a client run measured; passed from the child to the parent as one line of invariant text.</summary>
 internal sealed record ClientResult(int Files, long Bytes, double Seconds, double ManifestSeconds, long Frames, long LateFrames,
-    double MedianStepMs, double P95StepMs, double MaxStepMs, long MaxStepFrame, long IdleWorkingSet, long PeakWorkingSet, long ProcessPeakWorkingSet, long IdleGcHeap, long PeakGcHeap)
+    double MedianStepMs, double P95StepMs, double MaxStepMs, long MaxStepFrame, long IdleWorkingSet, long PeakWorkingSet, long ProcessPeakWorkingSet, long IdleGcHeap, long PeakGcHeap,
+    double SettingsSaveMs)
 {
     private const string Prefix = "RESULT ok ";
 
     public string ToLine() => Prefix + string.Join(' ', new object[]
-        { Files, Bytes, Seconds, ManifestSeconds, Frames, LateFrames, MedianStepMs, P95StepMs, MaxStepMs, MaxStepFrame, IdleWorkingSet, PeakWorkingSet, ProcessPeakWorkingSet, IdleGcHeap, PeakGcHeap }
+        { Files, Bytes, Seconds, ManifestSeconds, Frames, LateFrames, MedianStepMs, P95StepMs, MaxStepMs, MaxStepFrame, IdleWorkingSet, PeakWorkingSet, ProcessPeakWorkingSet, IdleGcHeap, PeakGcHeap, SettingsSaveMs }
         .Select(v => Convert.ToString(v, CultureInfo.InvariantCulture)));
 
     /// <summary>The result in a child's output, or null with the failure text.</summary>
@@ -102,6 +114,6 @@ internal sealed record ClientResult(int Files, long Bytes, double Seconds, doubl
         var v = line[Prefix.Length..].Split(' ');
         long L(int i) => long.Parse(v[i], CultureInfo.InvariantCulture);
         double D(int i) => double.Parse(v[i], CultureInfo.InvariantCulture);
-        return new ClientResult((int)L(0), L(1), D(2), D(3), L(4), L(5), D(6), D(7), D(8), L(9), L(10), L(11), L(12), L(13), L(14));
+        return new ClientResult((int)L(0), L(1), D(2), D(3), L(4), L(5), D(6), D(7), D(8), L(9), L(10), L(11), L(12), L(13), L(14), D(15));
     }
 }

@@ -16,6 +16,12 @@ const string NothingToDownload = "Not found any download files !";
 const string PackageSet = "Setting noamal package";
 const string BootLine = "资源系统运行模式";
 const string CodeLoaded = "HotUpdate assembly loaded";
+// The frames from the start scene's wake to the login scene's first frame with a warm cache and no opening,
+// each waited for by the road itself: the initialisation, the two compatibility records, the manifest's wait
+// and load, the downloader's wait, the frame in which the update operation finds itself done, the hand-over
+// that makes the entry, the entry's start that asks for the login scene, and the scene's own first frame.
+const int FloorFrames = 10;
+const int FramesPerSecond = 60;
 // Where the login road's time goes: lines it logs on the way, in order.
 (string Mark, string Label)[] road =
 [
@@ -70,6 +76,7 @@ try
     var empty = new List<double>();
     var login = new List<double>();
     var loginNoOpening = new List<double>();
+    var noOpeningAwakeToLogin = new List<double>();
     var hashes = new List<double>();
     var roadTimes = road.ToDictionary(r => r.Mark, _ => new List<double>());
     var noOpeningRoad = road.ToDictionary(r => r.Mark, _ => new List<double>());
@@ -89,6 +96,7 @@ try
         hashes.Add(l.CountBefore(StartupHook.HashLine, LoginLine));
         hashes.Add(n.CountBefore(StartupHook.HashLine, LoginLine));
         loginNoOpening.Add(noOpeningMs);
+        if (n.Time(BootLine) is { } awakeMs) noOpeningAwakeToLogin.Add(noOpeningMs - awakeMs);
         foreach (var (mark, _) in road)
         {
             if (l.Time(mark) is { } t) roadTimes[mark].Add(t);
@@ -117,6 +125,13 @@ try
     Console.WriteLine($"  warm cache, verified index deleted           {noIndex.CountBefore(StartupHook.HashLine, LoginLine),8}     (at most once each)");
     PrintRoad("Where the login road's time goes (median ms from Process.Start, and since the line before):", roadTimes);
     PrintRoad("The same without the opening:", noOpeningRoad);
+    // The road can come no closer than its frames: every other millisecond is work that overran a frame.
+    var awakeToLogin = Median(noOpeningAwakeToLogin);
+    var floor = FloorFrames * 1000.0 / FramesPerSecond;
+    Console.WriteLine($"Without the opening, from the start scene's wake to the login scene's first frame (median of {runs} runs):");
+    Console.WriteLine($"  measured                                    {awakeToLogin,8:F0} ms");
+    Console.WriteLine($"  floor: {FloorFrames} frame intervals at {FramesPerSecond} fps            {floor,8:F0} ms");
+    Console.WriteLine($"  ratio measured / floor                      {awakeToLogin / floor,8:F2}x  (target <= 1.1x)");
     Console.WriteLine("Run: dotnet run -c Release --project bench/StartupBench [-- --runs N --no-build --headless --timeout S]");
     return 0;
 }
@@ -145,8 +160,4 @@ void PrintRoad(string title, Dictionary<string, List<double>> times)
     }
 }
 
-static double Median(List<double> values)
-{
-    var s = values.Order().ToArray();
-    return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-}
+static double Median(List<double> values) => BenchStats.Median(values);

@@ -15,6 +15,9 @@ internal static class Program
 
     private static int Main()
     {
+        // First-use costs of the start-up road are paid on background threads while the first frames run; they
+        // start before anything else, since the second frame already sends the first request.
+        Warmup.Start();
         var commandLine = Environment.GetCommandLineArgs();
         AppSwitches switches;
         BackendOptions backend;
@@ -30,8 +33,6 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             return ExitCodes.BadCommandLine;
         }
-        // First-use costs of the start-up road are paid on background threads while the first frames run.
-        Warmup.Start(switches.BuiltinRoot);
 
         string dataPath;
         try

@@ -21,37 +21,55 @@ internal static partial class Warmup
           "assets": [ { "location": "warm-up", "kind": "Text", "bundle": "warm-up", "entry": "warm-up.json" } ] }
         """;
 
+    /// <summary>The answer both exercises read, shaped as a content server's: a small JSON body on a connection kept open.</summary>
+    private static byte[] SampleAnswer()
+    {
+        var body = Encoding.UTF8.GetBytes(SampleRecord);
+        var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nContent-Type: application/json; charset=utf-8\r\n"
+            + $"Date: {DateTime.UtcNow:R}\r\nAccept-Ranges: bytes\r\n\r\n");
+        return [.. head, .. body];
+    }
+
     /// <summary>
-    /// One GET the way the engine's transfers make it (handler settings, header, streamed body), answered by a
-    /// loopback listener of this process that accepts this one connection only. The content server is asked
-    /// nothing: its records are fetched when the update flow asks for them.
+    /// One GET the way the engine's transfers make it (handler settings, header, streamed body), answered from
+    /// memory: the handler's connection is a stream that hands back a canned answer. The sockets underneath
+    /// are exercised by <see cref="Sockets"/> on a thread of their own at the same time, since the first
+    /// request of a process compiles far more than a frame's worth of code and the compatibility check sends
+    /// its first request a few frames after start. The content server is asked nothing: its records are
+    /// fetched when the update flow asks for them.
     /// </summary>
     private static void Http()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start(1);
-        try
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var client = new HttpClient(new SocketsHttpHandler
         {
-            using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            var answer = Answer(listener, cancel.Token);
-            using var client = new HttpClient(new SocketsHttpHandler
-            {
-                PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-                AutomaticDecompression = DecompressionMethods.None,
-                AllowAutoRedirect = true,
-                ConnectTimeout = TimeSpan.FromSeconds(10),
-            })
-            { Timeout = Timeout.InfiniteTimeSpan };
-            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            using var message = new HttpRequestMessage(HttpMethod.Get, $"http://127.0.0.1:{port}/warm-up.json?t={DateTime.UtcNow.Ticks}");
-            message.Headers.TryAddWithoutValidation("Cache-Control", "no-cache");
-            Get(client, message, cancel.Token).GetAwaiter().GetResult();
-            answer.GetAwaiter().GetResult();
-        }
-        finally
-        {
-            listener.Stop();
-        }
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AutomaticDecompression = DecompressionMethods.None,
+            AllowAutoRedirect = true,
+            ConnectTimeout = TimeSpan.FromSeconds(10),
+            ConnectCallback = (_, _) => ValueTask.FromResult<Stream>(new CannedExchange(SampleAnswer())),
+        })
+        { Timeout = Timeout.InfiniteTimeSpan };
+        using var message = new HttpRequestMessage(HttpMethod.Get, $"http://127.0.0.1:9/warm-up.json?t={DateTime.UtcNow.Ticks}");
+        message.Headers.TryAddWithoutValidation("Cache-Control", "no-cache");
+        Get(client, message, cancel.Token).GetAwaiter().GetResult();
+    }
+
+    /// <summary>A loopback connection of this process, made as the HTTP handler makes its own, written to and read from.</summary>
+    private static void Sockets()
+    {
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(1);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        socket.ConnectAsync(new DnsEndPoint(IPAddress.Loopback.ToString(), port), cancel.Token).AsTask().GetAwaiter().GetResult();
+        using (var accepted = listener.Accept()) accepted.Send(SampleAnswer());
+        using var stream = new NetworkStream(socket, ownsSocket: false);
+        stream.WriteAsync("GET / HTTP/1.1\r\n\r\n"u8.ToArray(), cancel.Token).AsTask().GetAwaiter().GetResult();
+        var buffer = new byte[16 * 1024];
+        while (stream.ReadAsync(buffer, cancel.Token).AsTask().GetAwaiter().GetResult() > 0) { }
     }
 
     private static async Task Get(HttpClient client, HttpRequestMessage message, CancellationToken ct)
@@ -67,22 +85,32 @@ internal static partial class Warmup
         new UTF8Encoding(false).GetString(body.ToArray());
     }
 
-    private static async Task Answer(TcpListener listener, CancellationToken ct)
+    /// <summary>A connection in memory: what is written to it is dropped, reading gives the answer and then the end.</summary>
+    private sealed class CannedExchange(byte[] answer) : Stream
     {
-        using var connection = await listener.AcceptTcpClientAsync(ct).ConfigureAwait(false);
-        var stream = connection.GetStream();
-        var request = new byte[4096];
-        var read = 0;
-        // The request ends with an empty line; nothing in it matters.
-        while (read < request.Length && !Encoding.ASCII.GetString(request, 0, read).Contains("\r\n\r\n", StringComparison.Ordinal))
+        private int _read;
+
+        public override bool CanRead => true;
+        public override bool CanWrite => true;
+        public override bool CanSeek => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
         {
-            var n = await stream.ReadAsync(request.AsMemory(read), ct).ConfigureAwait(false);
-            if (n == 0) break;
-            read += n;
+            var n = Math.Min(buffer.Length, answer.Length - _read);
+            answer.AsSpan(_read, n).CopyTo(buffer);
+            _read += n;
+            return n;
         }
-        var body = Encoding.UTF8.GetBytes(SampleRecord);
-        var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
-        await stream.WriteAsync(head, ct).ConfigureAwait(false);
-        await stream.WriteAsync(body, ct).ConfigureAwait(false);
+
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) => ValueTask.FromResult(Read(buffer.Span));
+        public override void Write(byte[] buffer, int offset, int count) { }
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) => ValueTask.CompletedTask;
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

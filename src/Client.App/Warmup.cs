@@ -5,8 +5,6 @@ using System.Reflection.PortableExecutable;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Engine;
 using Engine.Assets;
 
@@ -14,16 +12,18 @@ namespace ClientApp;
 
 /// <summary>
 /// Pays the first-use costs of the start-up road on background threads while the main thread loads the
-/// start scene and waits the frames the update flow waits anyway: the JIT compiles the HTTP stack, the
-/// JSON serializer, the template parser, zip, SHA-256 and the assembly-image reader once, so the frames
-/// that use them later do not. Nothing here changes the engine's or the client's state, writes a file or
-/// talks to a content server (the HTTP exercise goes to a private loopback socket of this process); a
-/// failure is ignored, since a warm-up that fails only leaves the cost where it was.
+/// start scene and waits the frames the update flow waits anyway: the JIT compiles the HTTP stack and the
+/// sockets under it, the record and manifest readers, zip, SHA-256 and the assembly-image reader once, so the
+/// frames that use them later do not. Nothing here changes the engine's or the client's state, writes a file
+/// or talks to a content server (the HTTP exercise is answered from memory, the sockets are a loopback pair of
+/// this process); a failure is ignored, since a warm-up that fails only leaves the cost where it was.
+/// The shipped templates are not parsed ahead any more: the client runs precompiled and reads plain field
+/// values without the serializer, and a parse beside the first frame only competed with it.
 /// </summary>
 internal static partial class Warmup
 {
     /// <summary>Starts the warm-up threads and returns at once.</summary>
-    public static void Start(string builtinRoot)
+    public static void Start()
     {
         // The client's assembly and the downloaded code are loaded later, on the main thread; their types
         // are loaded here beside it, before scene files look components up among them.
@@ -32,8 +32,9 @@ internal static partial class Warmup
             var loaded = e.LoadedAssembly;
             if (!loaded.IsDynamic && !IsFramework(loaded)) ThreadPool.QueueUserWorkItem(_ => LoadTypes(loaded));
         };
-        Run("startup warm-up: templates", () => Templates(builtinRoot));
+        // The compatibility check sends its first request in the second frame: the HTTP stack goes first.
         Run("startup warm-up: http", Http);
+        Run("startup warm-up: sockets", Sockets);
         Run("startup warm-up: content", Content);
     }
 
@@ -57,59 +58,12 @@ internal static partial class Warmup
         catch (ReflectionTypeLoadException) { } // the search that needs them reports what is missing
     }
 
-    /// <summary>Parses the shipped templates and scenes and converts their field values as the engine will.</summary>
-    private static void Templates(string builtinRoot)
-    {
-        // Shaped like the engine's options for field values, so the same serializer paths are compiled.
-        var json = new JsonSerializerOptions { IncludeFields = true, Converters = { new JsonStringEnumConverter() } };
-        // The first values a file gives: the start scene's, then the update window's.
-        foreach (var file in Directory.EnumerateFiles(builtinRoot, "*.json").Order(StringComparer.Ordinal).Reverse())
-        {
-            try
-            {
-                var text = File.ReadAllText(file);
-                if (file.EndsWith(".scene.json", StringComparison.Ordinal))
-                    foreach (var o in TemplateParser.ParseScene(text, file).Objects) Fields(o, json);
-                else if (file.EndsWith(".template.json", StringComparison.Ordinal))
-                    Fields(TemplateParser.ParseTemplate(text, file), json);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { }
-        }
-    }
-
-    private static void Fields(ObjectData o, JsonSerializerOptions json)
-    {
-        foreach (var c in o.Components)
-            foreach (var (name, value) in c.Fields)
-                if (MemberType(c.Type, name) is { } type && value.ValueKind != JsonValueKind.Object && !typeof(EngineObject).IsAssignableFrom(type))
-                {
-                    try
-                    {
-                        value.Deserialize(type, json);
-                        // Vectors, rotations and colours are read as number arrays.
-                        if (value.ValueKind == JsonValueKind.Array) value.Deserialize<float[]>();
-                    }
-                    catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException) { }
-                }
-        foreach (var child in o.Children) Fields(child, json);
-    }
-
-    private static Type? MemberType(Type type, string name)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-        {
-            if (t.GetField(name, flags | BindingFlags.DeclaredOnly) is { } f) return f.FieldType;
-            if (t.GetProperty(name, flags | BindingFlags.DeclaredOnly) is { } p) return p.PropertyType;
-        }
-        return null;
-    }
-
     /// <summary>What the package, the compatibility records and the entry read: records, manifest, zip, digests, images.</summary>
     private static void Content()
     {
-        PlayerPackageCompatibility.Release.FromJson(SampleRecord);
+        // First: the web request's type loads it on the main thread in the frame of the first request.
         _ = CodePagesEncodingProvider.Instance;
+        PlayerPackageCompatibility.Release.FromJson(SampleRecord);
 
         var manifest = Encoding.UTF8.GetBytes(SampleManifest);
         Convert.ToHexStringLower(SHA256.HashData(manifest));

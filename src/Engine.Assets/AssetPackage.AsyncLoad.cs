@@ -25,7 +25,7 @@ public sealed partial class AssetPackage
         private int _phase;
         private string? _beginError;
         private AssetRecord _record = null!;
-        private AssetKey _key;
+        private AssetKey _key = null!;
         private LoadedBundle? _bundle;
         private Task<byte[]>? _read;
         private LoadedAsset? _entry;

@@ -65,8 +65,8 @@ public sealed partial class AssetPackage
     {
         var opening = _bundles.Values.Count(b => b.Opening is not null);
         if (opening >= _bundleConcurrency) return;
-        var waiting = _bundles.Values.Where(b => b.File is null && b.Opening is null && b.Error is null && b.Pending > 0)
-            .OrderByDescending(b => b.WaitingPriority).ToList();
+        var waiting = _bundles.Values.Where(b => b.File is null && b.Opening is null && b.Error is null && b.Pending > 0).ToList();
+        SortByPriority(waiting);
         foreach (var b in waiting)
         {
             if (opening++ >= _bundleConcurrency) break;
@@ -81,6 +81,21 @@ public sealed partial class AssetPackage
                 var urls = _remote!.GetRemoteUrls(record.File);
                 b.Opening = Task.Run(() => FetchIntoMemoryAsync(record, urls));
             }
+        }
+    }
+
+    /// <summary>
+    /// Highest waiting priority first, equals in the order they were asked for: a stable sort written out, since
+    /// ordering by an unsigned key compiles its own code on first use, in the frame of the first load.
+    /// </summary>
+    private static void SortByPriority(List<LoadedBundle> bundles)
+    {
+        for (var i = 1; i < bundles.Count; i++)
+        {
+            var b = bundles[i];
+            var j = i - 1;
+            for (; j >= 0 && bundles[j].WaitingPriority < b.WaitingPriority; j--) bundles[j + 1] = bundles[j];
+            bundles[j + 1] = b;
         }
     }
 

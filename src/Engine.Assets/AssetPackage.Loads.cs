@@ -82,7 +82,7 @@ public sealed partial class AssetPackage
     {
         record = null!;
         bundle = null!;
-        key = default;
+        key = null!;
         if (NotReadyError() is { } notReady) return notReady;
         if (_active is null) return $"Asset package '{PackageName}' has no active manifest.";
         var found = _active.FindAsset(location);

@@ -180,7 +180,7 @@ public sealed partial class PackageDownloader : AsyncOperationBase
 
     private void Complete(bool succeeded, string error)
     {
-        _cache?.Index.SaveIfChanged();
+        _cache?.Index.StartSave();
         Finish(succeeded, error);
         Raise(DownloadFinished, new DownloadFinishData(PackageName, succeeded, error));
     }

@@ -3,6 +3,7 @@ namespace Engine.Raylib;
 /// <summary>
 /// Runs the engine without a window: 60 steps per second of real time, each given the real time
 /// since the step before and an empty input, until the application quits or the frame limit is reached.
+/// As in the window, the first step runs at once and is given one interval: nothing came before it to wait for.
 /// </summary>
 public sealed class HeadlessLoop
 {
@@ -22,8 +23,8 @@ public sealed class HeadlessLoop
     {
         if (maxFrames < 0) throw new ArgumentOutOfRangeException(nameof(maxFrames));
         var interval = 1.0 / StepsPerSecond;
-        var last = _clock.Now;
-        var next = last + interval;
+        var next = _clock.Now;
+        var last = next - interval;
         var frames = 0;
         while (!_runtime.QuitRequested && (maxFrames == 0 || frames < maxFrames))
         {

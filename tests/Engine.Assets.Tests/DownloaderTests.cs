@@ -192,7 +192,10 @@ public sealed class DownloaderTests : PackageTestBase
         var built = Content.Build("v1", Bundles(2, 10_000));
         var package = StartHostWithManifest("v1");
         Download(package);
-        Assert.Contains(built.Bundles[0].File, File.ReadAllText(Path.Combine(CacheRoot, "bundles.index.json")));
+        // The index is written on a worker thread once the download has ended.
+        var index = Path.Combine(CacheRoot, "bundles.index.json");
+        Pump(() => File.Exists(index) && File.ReadAllText(index).Contains(built.Bundles[1].File));
+        Assert.Contains(built.Bundles[0].File, File.ReadAllText(index));
 
         // Same length, other bytes: the time stamp no longer matches, the file is hashed and found wrong.
         var path = Path.Combine(BundleFolder, built.Bundles[1].File);

@@ -202,6 +202,21 @@ public sealed class LoadTests : PackageTestBase
     }
 
     [Fact]
+    public void Bundles_open_highest_priority_first_and_equals_in_the_order_asked()
+    {
+        var package = Ready(bundleConcurrency: 1);
+        var asked = new[] { ("hello", 0u), ("tex", 5u), ("music", 5u) };
+        var handles = asked.Select(a => (Location: a.Item1, Handle: package.LoadAssetAsync<object>(a.Item1, a.Item2))).ToList();
+        var done = new List<string>();
+        Pump(() =>
+        {
+            done.AddRange(handles.Where(h => h.Handle.IsDone && !done.Contains(h.Location)).Select(h => h.Location));
+            return done.Count == handles.Count;
+        });
+        Assert.Equal(["tex", "music", "hello"], done);
+    }
+
+    [Fact]
     public void A_corrupt_cached_bundle_is_evicted_on_load_and_fetched_again()
     {
         var package = Ready();

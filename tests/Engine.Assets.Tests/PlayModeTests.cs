@@ -43,7 +43,9 @@ public sealed class PlayModeTests : PackageTestBase
         var package = StartHostWithManifest("v1");
         var d = package.CreateDownloader(2, 3);
         d.BeginDownload();
-        Pump(() => d.CurrentDownloadCount >= 1 && d.CurrentDownloadBytes > built.Bundles[0].Size + 20_000, seconds: 10);
+        // Cut off while a part holds data and is far from whole: the two first files arrive side by side, so
+        // the second may be all but done when the first is.
+        Pump(() => d.CurrentDownloadCount >= 1 && d.PartsInUse.Any(p => File.Exists(p) && new FileInfo(p).Length is > 20_000 and < 100_000), seconds: 10);
 
         AssetPackages.ResetForTests();
         Pump(() => !BundleFetch.AnyRunning);

@@ -121,26 +121,75 @@ public sealed class VerifiedIndexTests : IDisposable
         var index = new VerifiedIndex(_path);
         index.Load();
         index.SaveIfDue(10.0);
+        index.WaitForWrite();
         Assert.False(File.Exists(_path)); // nothing changed, nothing written
 
         index.Record("a.bundle", BundleFile("a.bundle", 1), Sha);
         index.SaveIfDue(10.0);
-        Assert.Contains("a.bundle", File.ReadAllText(_path));
+        Assert.Contains("a.bundle", Written(index));
 
         index.Record("b.bundle", BundleFile("b.bundle", 2), Sha);
         index.SaveIfDue(10.4);
-        Assert.DoesNotContain("b.bundle", File.ReadAllText(_path));
+        Assert.DoesNotContain("b.bundle", Written(index));
         index.SaveIfDue(10.5);
-        Assert.Contains("b.bundle", File.ReadAllText(_path));
+        Assert.Contains("b.bundle", Written(index));
 
         index.Record("c.bundle", BundleFile("c.bundle", 3), Sha);
         index.SaveIfDue(0.1);
-        Assert.Contains("c.bundle", File.ReadAllText(_path));
+        Assert.Contains("c.bundle", Written(index));
 
-        // An explicit save (the end of a download) does not wait.
+        // An explicit save (the end of a download) does not wait for the interval, and is on disk when it returns.
         index.Record("d.bundle", BundleFile("d.bundle", 4), Sha);
         index.SaveIfChanged();
         Assert.Contains("d.bundle", File.ReadAllText(_path));
+    }
+
+    [Fact]
+    public void A_per_frame_write_that_fails_off_the_main_thread_is_reported_by_the_next_frame_and_made_again()
+    {
+        var folder = Path.Combine(_folder, "later");
+        var path = Path.Combine(folder, "bundles.index.json");
+        var index = new VerifiedIndex(path);
+        index.Load();
+        index.Record("a.bundle", BundleFile("a.bundle", 1), Sha);
+
+        index.SaveIfDue(10.0); // the folder is missing: the worker's write fails
+        index.WaitForWrite();
+        Assert.Empty(_h.Messages(LogLevel.Warning));
+        index.SaveIfDue(10.1);
+        Assert.Contains(_h.Messages(LogLevel.Warning), m => m.Contains("could not be written"));
+
+        Directory.CreateDirectory(folder);
+        index.SaveIfDue(10.6);
+        index.WaitForWrite();
+        Assert.Contains("a.bundle", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_recorded_file_removed_before_the_write_does_not_stop_the_write()
+    {
+        var index = new VerifiedIndex(_path);
+        index.Load();
+        var gone = BundleFile("gone.bundle", 1);
+        index.Record("gone.bundle", gone, Sha);
+        index.Record("kept.bundle", BundleFile("kept.bundle", 2), Sha);
+        gone.Delete();
+
+        index.SaveIfDue(10.0);
+        Assert.Contains("kept.bundle", Written(index));
+        index.Record("later.bundle", BundleFile("later.bundle", 3), Sha);
+        File.Delete(Path.Combine(_folder, "later.bundle"));
+        index.SaveIfChanged();
+
+        Assert.Contains("later.bundle", File.ReadAllText(_path));
+        Assert.Empty(_h.Messages(LogLevel.Warning));
+    }
+
+    /// <summary>The index file once the write that a frame started has ended.</summary>
+    private string Written(VerifiedIndex index)
+    {
+        index.WaitForWrite();
+        return File.ReadAllText(_path);
     }
 
     private FileInfo BundleFile(string name, int size)

@@ -40,9 +40,11 @@ public sealed class HeadlessLoopTests
 
         Assert.Equal(4, frames);
         Assert.Equal(4, h.Runtime.FrameCount);
-        Assert.Equal(clock.Now, h.Runtime.RealTime, 6);
+        // The first step runs at once and counts one interval, as the window's first frame does.
+        Assert.Equal(0, clock.Waits[0], 6);
+        Assert.Equal(clock.Now + 1.0 / 60, h.Runtime.RealTime, 6);
         // After the late step the loop does not rush to catch up: the next step waits a full interval.
-        Assert.Equal(1.0 / 60 * 2 + 0.1 + 1.0 / 60, clock.Waits[2], 6);
+        Assert.Equal(1.0 / 60 + 0.1 + 1.0 / 60, clock.Waits[2], 6);
     }
 
     [Fact]

@@ -59,6 +59,32 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("old", store.Load()["k"]);
     }
 
+    [Fact]
+    public void Saving_the_values_the_file_already_holds_writes_nothing_unless_the_file_changed_since()
+    {
+        var store = new FileSettingsStore(_file);
+        store.Save(new Dictionary<string, string> { ["k"] = "old" });
+        // Any write would now fail on its temporary name, so a save that succeeds wrote nothing.
+        Directory.CreateDirectory(_file + ".tmp");
+
+        store.Save(new Dictionary<string, string> { ["k"] = "old" });
+        new FileSettingsStore(_file).Load();
+        var e = Assert.ThrowsAny<Exception>(() => store.Save(new Dictionary<string, string> { ["k"] = "new" }));
+        Assert.True(e is IOException or UnauthorizedAccessException, e.ToString());
+        Directory.Delete(_file + ".tmp");
+
+        // Another writer changed the file: the same values are written again.
+        File.WriteAllText(_file, """{ "k": "theirs" }""");
+        store.Save(new Dictionary<string, string> { ["k"] = "old" });
+        Assert.Equal("old", store.Load()["k"]);
+
+        // A store that read the file has nothing to write for what it read.
+        var reader = new FileSettingsStore(_file);
+        var loaded = reader.Load();
+        Directory.CreateDirectory(_file + ".tmp");
+        reader.Save(new Dictionary<string, string>(loaded));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("""{ "k": 5 }""")]

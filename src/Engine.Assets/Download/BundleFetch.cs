@@ -8,7 +8,9 @@ namespace Engine.Assets;
 /// while hashing it, resumes a part of the same digest with a range request, checks size and SHA-256,
 /// and only then renames the part into the cache. A body that fails the checks is deleted; a body cut
 /// short is kept as a part for the next request to continue, but only when the answer announced the
-/// manifest's length (a short error page served with 200 is not the start of the file).
+/// manifest's length (a short error page served with 200 is not the start of the file). The file is not
+/// flushed to disk here: waiting for the disk took most of each large file's time, and the verified index
+/// flushes the files before it names them (a file it does not name is hashed again before it is trusted).
 /// </summary>
 internal sealed class BundleFetch
 {
@@ -154,7 +156,6 @@ internal sealed class BundleFetch
                 }
                 return $"Connection to {Url} closed after {have} of {Bundle.Size} bytes";
             }
-            file.Flush(true);
         }
         return Complete(Convert.ToHexStringLower(sha.GetHashAndReset()));
     }

@@ -1,7 +1,11 @@
 namespace Engine.Assets;
 
 /// <summary>Identifies one loaded asset object: the bundle file, the entry and the type it was loaded as.</summary>
-internal readonly record struct AssetKey(string File, string Entry, Type Type);
+/// <remarks>
+/// A class rather than a struct: dictionaries keyed by a class share the runtime's precompiled code, while a
+/// struct key has its dictionary code compiled on first use, in the frame of the first load.
+/// </remarks>
+internal sealed record AssetKey(string File, string Entry, Type Type);
 
 /// <summary>A bundle in use by the package: opening (in the background), open, or failed.</summary>
 internal sealed class LoadedBundle(BundleRecord record, string? path, bool fromCache)

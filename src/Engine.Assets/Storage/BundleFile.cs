@@ -48,7 +48,7 @@ internal sealed class BundleFile : IDisposable
             if (sha is null)
             {
                 sha = SafeFiles.Hash(stream);
-                index?.Record(record.File, size, modified, sha, shipped);
+                index?.Record(record.File, size, modified, sha, shipped, path);
                 stream.Position = 0;
             }
             if (sha != record.Sha256)

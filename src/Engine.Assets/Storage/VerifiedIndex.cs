@@ -8,8 +8,11 @@ namespace Engine.Assets;
 /// was hashed before and is not hashed again, neither when a downloader is made nor when the bundle opens;
 /// a shipped file recorded with another digest is known to be bad without a new hash. Written atomically;
 /// a missing or broken index only costs a new hash of the files, so while downloads finish file after file
-/// it is written at most every <see cref="SaveIntervalSeconds"/>, and at once when a download ends. Without a
-/// path (a package without a cache) it lives in memory only. Safe to use from the background openings.
+/// it is written at most every <see cref="SaveIntervalSeconds"/>, and when a download ends, on a worker thread:
+/// the main thread never waits for the disk then. Downloads rename their files into place without waiting for
+/// the disk either, so each write first flushes the cache files recorded since the last one: the file on disk
+/// never vouches for a bundle whose bytes a power cut could still lose. Without a path (a package without a
+/// cache) it lives in memory only. Safe to use from the background openings.
 /// </summary>
 internal sealed class VerifiedIndex
 {
@@ -20,10 +23,17 @@ internal sealed class VerifiedIndex
     private readonly string? _path;
     private Dictionary<string, Entry> _files = new(StringComparer.Ordinal);
     private Dictionary<string, Entry> _shipped = new(StringComparer.Ordinal);
+    // Cache files recorded since the last write that flushed them (full paths); shipped files are the client's own.
+    private readonly HashSet<string> _unflushed = new(StringComparer.Ordinal);
+    private readonly BackgroundFileWrite? _background;
     private bool _dirty;
     private double? _savedAt;
 
-    public VerifiedIndex(string? path) => _path = path;
+    public VerifiedIndex(string? path)
+    {
+        _path = path;
+        _background = path is null ? null : new BackgroundFileWrite(path);
+    }
 
     /// <summary>One verified file; in the file as {"size": n, "sha256": "…", "modified": ticks}.</summary>
     public sealed record Entry(long Size, string Sha256, long Modified);
@@ -71,10 +81,11 @@ internal sealed class VerifiedIndex
     public void Record(string name, FileInfo file, string sha256, bool shipped = false)
     {
         file.Refresh();
-        Record(name, file.Length, file.LastWriteTimeUtc.Ticks, sha256, shipped);
+        Record(name, file.Length, file.LastWriteTimeUtc.Ticks, sha256, shipped, file.FullName);
     }
 
-    public void Record(string name, long size, long modified, string sha256, bool shipped = false)
+    /// <summary>Records a file by its size and time stamp; <paramref name="path"/> names the file to flush before the next write names it.</summary>
+    public void Record(string name, long size, long modified, string sha256, bool shipped = false, string? path = null)
     {
         var entry = new Entry(size, sha256, modified);
         lock (_gate)
@@ -82,6 +93,7 @@ internal sealed class VerifiedIndex
             var table = Table(shipped);
             if (table.TryGetValue(name, out var known) && known == entry) return;
             table[name] = entry;
+            if (path is not null && !shipped) _unflushed.Add(path);
             _dirty = true;
         }
     }
@@ -105,29 +117,47 @@ internal sealed class VerifiedIndex
 
     /// <summary>
     /// The per-frame write: when the index changed and the last write is at least <see cref="SaveIntervalSeconds"/>
-    /// ago on the given clock (seconds), or there was none yet.
+    /// ago on the given clock (seconds), or there was none yet. The write runs on a worker thread; while an
+    /// earlier one still runs, the next frame tries again.
     /// </summary>
     public void SaveIfDue(double now)
     {
         lock (_gate)
         {
+            ReportBackgroundFailure();
             if (!_dirty) return;
             // A clock that went back (another engine took over) counts as due.
             if (_savedAt is { } last && now >= last && now - last < SaveIntervalSeconds) return;
-            _savedAt = now;
-            SaveIfChanged();
+            if (TryStartBackground()) _savedAt = now;
         }
     }
 
-    /// <summary>Writes the index when it changed; a failure is logged and tried again later.</summary>
+    /// <summary>The write at the end of a download: started on a worker thread now, or by the per-frame work once the running one is done.</summary>
+    public void StartSave()
+    {
+        lock (_gate)
+        {
+            ReportBackgroundFailure();
+            if (_dirty) TryStartBackground();
+        }
+    }
+
+    /// <summary>
+    /// Writes the index on this thread when it changed, after any write still running and after flushing the files
+    /// it names; a failure is logged and tried again later.
+    /// </summary>
     public void SaveIfChanged()
     {
         lock (_gate)
         {
+            // The running write holds older content: it must not land after this one.
+            _background?.Wait();
+            ReportBackgroundFailure();
             if (!_dirty || _path is null) return;
             try
             {
-                SafeFiles.WriteAtomically(_path, VerifiedIndexJson.Write(_files, _shipped));
+                BackgroundFileWrite.Write(_path, VerifiedIndexJson.Write(_files, _shipped), _unflushed);
+                _unflushed.Clear();
                 _dirty = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -135,5 +165,26 @@ internal sealed class VerifiedIndex
                 EngineLog.Warning($"Cache index '{_path}' could not be written: {e.Message}");
             }
         }
+    }
+
+    /// <summary>Waits for the write that a frame started, if it still runs (for tests).</summary>
+    internal void WaitForWrite() => _background?.Wait();
+
+    // Under the gate.
+    private bool TryStartBackground()
+    {
+        if (_background is null || !_background.TryStart(VerifiedIndexJson.Write(_files, _shipped), _unflushed.ToArray())) return false;
+        _unflushed.Clear();
+        _dirty = false;
+        return true;
+    }
+
+    /// <summary>Logs a failed worker write on the main thread and leaves the index, and its files, to be written again (under the gate).</summary>
+    private void ReportBackgroundFailure()
+    {
+        if (_background?.TakeFailure() is not { } failure) return;
+        EngineLog.Warning($"Cache index '{_path}' could not be written: {failure.Error}");
+        _unflushed.UnionWith(failure.Unflushed);
+        _dirty = true;
     }
 }

@@ -10,8 +10,10 @@ namespace Engine.HotUpdate;
 /// rebuild of the same sources, so name + id tells "this very image again" from "another build of the
 /// same assembly". Version numbers are not used: builds of game code rarely bump them. The public key
 /// token is not used: most of these assemblies are not strong-named.
+/// A class rather than a struct, so that the lists and dictionaries keyed by it run the runtime's precompiled
+/// code instead of compiling their own in the frame that loads the first image.
 /// </remarks>
-internal readonly record struct ImageIdentity(string Name, Guid Mvid)
+internal sealed record ImageIdentity(string Name, Guid Mvid)
 {
     /// <summary>Reads the identity, or tells why the bytes are not a managed assembly image.</summary>
     /// <returns>
@@ -21,7 +23,8 @@ internal readonly record struct ImageIdentity(string Name, Guid Mvid)
     /// </returns>
     public static LoadImageErrorCode TryRead(byte[]? image, out ImageIdentity identity)
     {
-        identity = default;
+        // Only read by the caller when the code is OK.
+        identity = null!;
         if (image is null || image.Length == 0)
         {
             return LoadImageErrorCode.BAD_IMAGE;

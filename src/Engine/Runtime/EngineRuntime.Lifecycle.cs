@@ -6,18 +6,26 @@ namespace Engine;
 /// <summary>The component life cycle: wake, enable, start, frame lists, disable, destroy.</summary>
 public sealed partial class EngineRuntime
 {
-    private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
+    // Keyed and valued by classes, so that the cache runs the runtime's precompiled code: a tuple key had its
+    // code compiled on the main thread in the first frame.
+    private static readonly ConcurrentDictionary<Type, FrameCallbacks> OverrideCache = new();
     private readonly List<Component?> _frame = new();
     private readonly List<Component?> _physics = new();
     private readonly List<Component> _pendingStarts = new();
     private int _holes;
 
-    private static bool Overrides(Type type, string method) => OverrideCache.GetOrAdd((type, method), static key =>
+    /// <summary>Which per-frame callbacks a component type overrides.</summary>
+    private sealed record FrameCallbacks(bool Frame, bool PhysicsStep);
+
+    private static FrameCallbacks CallbacksOf(Type type) => OverrideCache.GetOrAdd(type, static t =>
+        new FrameCallbacks(Overrides(t, nameof(Component.OnFrame)), Overrides(t, nameof(Component.OnPhysicsStep))));
+
+    private static bool Overrides(Type type, string method)
     {
         // Parameterless lookup: an unrelated overload of the same name must neither match nor make the lookup ambiguous.
-        var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
-    });
+    }
 
     /// <summary>Wakes and enables a freshly built tree, parents first, when it is active.</summary>
     internal void ActivateNewTree(SceneObject root)
@@ -108,9 +116,9 @@ public sealed partial class EngineRuntime
 
     private void AddToLists(Component c)
     {
-        var type = c.GetType();
-        if (c.FrameSlot < 0 && Overrides(type, nameof(Component.OnFrame))) { c.FrameSlot = _frame.Count; _frame.Add(c); }
-        if (c.PhysicsSlot < 0 && Overrides(type, nameof(Component.OnPhysicsStep))) { c.PhysicsSlot = _physics.Count; _physics.Add(c); }
+        var callbacks = CallbacksOf(c.GetType());
+        if (c.FrameSlot < 0 && callbacks.Frame) { c.FrameSlot = _frame.Count; _frame.Add(c); }
+        if (c.PhysicsSlot < 0 && callbacks.PhysicsStep) { c.PhysicsSlot = _physics.Count; _physics.Add(c); }
     }
 
     private void RemoveFromLists(Component c)

@@ -104,7 +104,7 @@ internal static class FieldSetter
         // Engine objects come from the file's objects or its assets, never from plain JSON.
         if (typeof(EngineObject).IsAssignableFrom(memberType))
             throw new InvalidDataException($"{where()}: a {memberType.Name} is set with {{\"ref\": path}} or {{\"asset\": name}}.");
-        return value.Deserialize(memberType, Json);
+        return PlainFieldValues.TryRead(value, memberType, out var plain) ? plain : value.Deserialize(memberType, Json);
     }
 
     private sealed class Vector2Converter : JsonConverter<Vector2>

@@ -30,6 +30,11 @@ public sealed class MemorySettingsStore : ISettingsStore
 public sealed class FileSettingsStore : ISettingsStore
 {
     private readonly string _path;
+    // The values that the file held when this store last read or wrote it, with the file's length and time
+    // stamp then: saving the same values over the unchanged file has nothing to write (the start-up saves the
+    // same content version on every launch, and a flush to disk can cost several frames).
+    private Dictionary<string, string>? _stored;
+    private (long Length, DateTime Modified) _storedStamp;
 
     public FileSettingsStore(string path) => _path = path ?? throw new ArgumentNullException(nameof(path));
 
@@ -47,7 +52,9 @@ public sealed class FileSettingsStore : ISettingsStore
         }
         try
         {
-            return SettingsJson.Read(text) ?? new Dictionary<string, string>();
+            var values = SettingsJson.Read(text) ?? new Dictionary<string, string>();
+            Remember(values);
+            return values;
         }
         catch (JsonException e)
         {
@@ -62,10 +69,14 @@ public sealed class FileSettingsStore : ISettingsStore
         }
     }
 
-    /// <summary>Writes a temporary file, reads it back, then renames it over the settings file.</summary>
+    /// <summary>
+    /// Writes a temporary file, reads it back, then renames it over the settings file. Nothing is written when
+    /// the file is as this store last read or wrote it and holds these values already.
+    /// </summary>
     public void Save(IReadOnlyDictionary<string, string> values)
     {
         ArgumentNullException.ThrowIfNull(values);
+        if (_stored is not null && Same(_stored, values) && Stamp() == _storedStamp) return;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
         var tmp = _path + ".tmp";
         var bytes = SettingsJson.Write(values);
@@ -78,7 +89,23 @@ public sealed class FileSettingsStore : ISettingsStore
         if (written is null || written.Count != values.Count || values.Any(kv => !written.TryGetValue(kv.Key, out var v) || v != kv.Value))
             throw new IOException($"Settings file '{tmp}' did not read back as written; the old settings are kept.");
         File.Move(tmp, _path, overwrite: true);
+        Remember(values);
     }
+
+    private void Remember(IEnumerable<KeyValuePair<string, string>> values)
+    {
+        _stored = new Dictionary<string, string>(values, StringComparer.Ordinal);
+        _storedStamp = Stamp();
+    }
+
+    private (long Length, DateTime Modified) Stamp()
+    {
+        var file = new FileInfo(_path);
+        return file.Exists ? (file.Length, file.LastWriteTimeUtc) : (-1, default);
+    }
+
+    private static bool Same(Dictionary<string, string> stored, IReadOnlyDictionary<string, string> values) =>
+        stored.Count == values.Count && values.All(kv => stored.TryGetValue(kv.Key, out var v) && v == kv.Value);
 }
 
 /// <summary>Persistent key-value string settings: get with default, set, save.</summary>
@@ -103,6 +130,6 @@ public static class Settings
 
     public static void DeleteKey(string key) => R.SettingsValues.Remove(key);
 
-    /// <summary>Writes every value to persistent storage now.</summary>
+    /// <summary>Writes every value to persistent storage now (a store may skip a write that would change nothing).</summary>
     public static void Save() => R.Options.SettingsStore.Save(R.SettingsValues);
 }
