@@ -23,11 +23,20 @@ public static class InputBindings
         ("Vertical", [KeyboardKey.S, KeyboardKey.Down], [KeyboardKey.W, KeyboardKey.Up]),
     ];
 
-    /// <summary>Builds one frame's input from the key states and the pointer (already in canvas units).</summary>
-    public static InputState Read(Func<KeyboardKey, bool> isKeyDown, Vector2 pointerCanvas, bool pointerDown)
+    /// <summary>
+    /// Builds one frame's input from the key states and the pointer (already in canvas units): whether
+    /// its button is held, and whether it went down or up since the previous frame.
+    /// </summary>
+    public static InputState Read(Func<KeyboardKey, bool> isKeyDown, Vector2 pointerCanvas, bool pointerDown, bool pointerPressed = false, bool pointerReleased = false)
     {
         ArgumentNullException.ThrowIfNull(isKeyDown);
-        var state = new InputState { PointerPosition = pointerCanvas, PointerDown = pointerDown };
+        var state = new InputState
+        {
+            PointerPosition = pointerCanvas,
+            PointerDown = pointerDown,
+            PointerPressed = pointerPressed,
+            PointerReleased = pointerReleased,
+        };
         foreach (var (name, keys) in Buttons)
             if (keys.Any(isKeyDown)) state.ButtonsDown.Add(name);
         foreach (var (name, negative, positive) in Axes)

@@ -9,13 +9,21 @@ namespace Engine.Raylib;
 /// The native window around one engine: each frame reads the mouse and keys into an
 /// <see cref="InputState"/> (pointer in canvas units), steps the engine with the measured frame
 /// time, renders the cameras through the engine's render pipeline, draws the UI over them and
-/// shows it. One window per process (raylib keeps global state).
+/// shows it, then waits for the next frame (60 a second). While it waits it keeps reading the
+/// window's events, so a click shorter than a frame still reaches the engine as a press and a
+/// release. Minimising the window, or leaving it, pauses the engine (see <see cref="WindowPause"/>).
+/// One window per process (raylib keeps global state).
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    private const double FrameSeconds = 1.0 / 60;
     private static readonly RColor Background = new(0, 0, 0, 255);
     private readonly EngineRuntime _runtime;
     private readonly BackendOptions _options;
+    private readonly WindowPause _pause;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _frameDeadline;
+    private bool _pointerPressed, _pointerReleased;
     private TextureCache? _textures;
     private FontStack? _fonts;
     private UiRenderer? _ui;
@@ -26,6 +34,7 @@ public sealed class WindowHost : IDisposable
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _options = options ?? throw new ArgumentNullException(nameof(options));
+        _pause = new WindowPause(runtime);
     }
 
     public bool IsOpen { get; private set; }
@@ -48,7 +57,7 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException($"Could not open a window (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'); use -headless to run without one.");
         IsOpen = true;
         SetExitKey(KeyboardKey.Null); // Escape is the "Cancel" button, not a way out
-        SetTargetFPS(60);
+        SetTargetFPS(0); // the host paces frames itself, reading events while it waits
         _textures = new TextureCache();
         _fonts = new FontStack(_options.LatinFontPath, _options.CjkFontPath);
         _ui = new UiRenderer(_textures, _fonts);
@@ -112,18 +121,56 @@ public sealed class WindowHost : IDisposable
     private FrameImage? Frame(float delta, bool capture)
     {
         if (!IsOpen) throw new InvalidOperationException("Open the window first.");
+        var started = _clock.Elapsed.TotalSeconds;
+        _pause.Update(IsWindowFocused(), IsWindowMinimized());
         var view = CanvasViewport.Fit(GetScreenWidth(), GetScreenHeight());
-        var input = InputBindings.Read(static k => IsKeyDown(k), view.ToCanvas(GetMousePosition()), IsMouseButtonDown(MouseButton.Left));
+        TakePointerEdges();
+        var input = InputBindings.Read(static k => IsKeyDown(k), view.ToCanvas(GetMousePosition()), IsMouseButtonDown(MouseButton.Left),
+            _pointerPressed, _pointerReleased);
+        _pointerPressed = _pointerReleased = false;
         _runtime.Step(delta, input);
         BeginDrawing();
         ClearBackground(Background);
         RenderCameras();
         _ui!.Draw(_runtime, view);
         var shot = capture ? FrameImage.FromScreen() : null;
-        EndDrawing();
+        EndDrawing(); // reads the window's events once
         _textures!.Sweep();
         FramesDrawn++;
+        // Frames keep to one grid, so a wait that overshoots is made up by the next one; after a slow
+        // frame the grid starts again from that frame.
+        _frameDeadline = Math.Max(_frameDeadline + FrameSeconds, started);
+        PollInputUntil(_frameDeadline);
         return shot;
+    }
+
+    /// <summary>Reads the window's events until the given time (for tests: the wait between two frames).</summary>
+    internal void PollInputFor(double seconds) => PollInputUntil(_clock.Elapsed.TotalSeconds + seconds);
+
+    /// <summary>
+    /// Waits until the time while reading the window's events about once a millisecond. Raylib tells
+    /// only whether the button went down or up at its latest read, so each read's edges are kept for
+    /// the next frame: a press and a release between two frames are both seen when a read lies
+    /// between them.
+    /// </summary>
+    private void PollInputUntil(double time)
+    {
+        TakePointerEdges();
+        while (true)
+        {
+            var left = time - _clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(1);
+            else Thread.SpinWait(64); // Sleep alone overshoots the frame's end by a millisecond or more
+            PollInputEvents();
+            TakePointerEdges();
+        }
+    }
+
+    private void TakePointerEdges()
+    {
+        _pointerPressed |= IsMouseButtonPressed(MouseButton.Left);
+        _pointerReleased |= IsMouseButtonReleased(MouseButton.Left);
     }
 
     /// <summary>The world under the UI: the engine's pipeline renders every camera (none: nothing is drawn).</summary>

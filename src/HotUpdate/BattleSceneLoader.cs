@@ -7,7 +7,9 @@ namespace HotUpdate;
 /// <summary>
 /// Opens the sample battle scene when <see cref="SceneEventDefine.ChangeToBattleScene"/> arrives: the
 /// client only sends that message (home window's start, battle window's restart), the downloaded code
-/// decides what it leads to. One listener per running engine, whichever login screen registered it.
+/// decides what it leads to. Going home (<see cref="SceneEventDefine.ChangeToHomeScene"/>) gives the
+/// last battle scene's handle back. One pair of listeners per running engine, whichever login screen
+/// registered it.
 /// </summary>
 public static class BattleSceneLoader
 {
@@ -15,6 +17,7 @@ public static class BattleSceneLoader
     public const string SceneName = "SceneBattle";
 
     private static EventBus.Registration? _registration;
+    private static EventBus.Registration? _homeRegistration;
     private static EngineRuntime? _runtime;
     private static SceneHandle? _sceneHandle;
 
@@ -24,7 +27,9 @@ public static class BattleSceneLoader
         var runtime = EngineRuntime.Current;
         if (_registration is not null && ReferenceEquals(_runtime, runtime)) return;
         if (_registration is not null) EventBus.RemoveListener(_registration);
+        if (_homeRegistration is not null) EventBus.RemoveListener(_homeRegistration);
         _registration = EventBus.AddListener<SceneEventDefine.ChangeToBattleScene>(OnChangeToBattleScene);
+        _homeRegistration = EventBus.AddListener<SceneEventDefine.ChangeToHomeScene>(OnChangeToHomeScene);
         _runtime = runtime;
         _sceneHandle = null;
     }
@@ -35,6 +40,14 @@ public static class BattleSceneLoader
         // replaces the scene that holds the button.
         var handle = GameAssetPackage.Package.LoadSceneAsync(SceneName, SceneLoadMode.Single, LocalPhysicsMode.None, suspendLoad: false, priority: 0);
         handle.Completed += _ => OnLoaded(handle);
+    }
+
+    // The login scene replaces the battle; what the battle scene's load held is not needed any more.
+    private static void OnChangeToHomeScene(IEventMessage message)
+    {
+        var last = _sceneHandle;
+        _sceneHandle = null;
+        if (last is { IsValid: true }) last.Release();
     }
 
     private static void OnLoaded(SceneHandle handle)

@@ -53,20 +53,26 @@ internal sealed class ClientRun : IDisposable
 
     /// <summary>Starts the client on the server root <paramref name="hostRoot"/> (main and fallback alike).</summary>
     public static ClientRun Start(string dataPath, Uri hostRoot, params string[] extraSwitches) =>
-        Launch(TestPaths.ClientAppDir, dataPath, hostRoot, hostRoot.ToString().TrimEnd('/'), extraSwitches);
+        Launch(TestPaths.ClientAppDir, dataPath, hostRoot, hostRoot.ToString().TrimEnd('/'), NoEnvironment, extraSwitches);
+
+    /// <summary>As <see cref="Start"/>, with these environment variables set as well (a machine of another kind).</summary>
+    public static ClientRun Start(string dataPath, Uri hostRoot, IReadOnlyDictionary<string, string> environment, params string[] extraSwitches) =>
+        Launch(TestPaths.ClientAppDir, dataPath, hostRoot, hostRoot.ToString().TrimEnd('/'), environment, extraSwitches);
 
     /// <summary>
     /// Starts the client with <paramref name="hostRoot"/> as the main server base and <paramref name="fallbackBase"/>,
     /// as written, as the fallback one (which may be an address the HTTP layer refuses).
     /// </summary>
     public static ClientRun StartWithFallback(string dataPath, Uri hostRoot, string fallbackBase, params string[] extraSwitches) =>
-        Launch(TestPaths.ClientAppDir, dataPath, hostRoot, fallbackBase, extraSwitches);
+        Launch(TestPaths.ClientAppDir, dataPath, hostRoot, fallbackBase, NoEnvironment, extraSwitches);
 
     /// <summary>As <see cref="Start"/>, with the client installed in another folder (a copy with other files shipped beside it).</summary>
     public static ClientRun StartFrom(string appDir, string dataPath, Uri hostRoot, params string[] extraSwitches) =>
-        Launch(appDir, dataPath, hostRoot, hostRoot.ToString().TrimEnd('/'), extraSwitches);
+        Launch(appDir, dataPath, hostRoot, hostRoot.ToString().TrimEnd('/'), NoEnvironment, extraSwitches);
 
-    private static ClientRun Launch(string appDir, string dataPath, Uri hostRoot, string fallbackBase, string[] extraSwitches)
+    private static readonly Dictionary<string, string> NoEnvironment = new();
+
+    private static ClientRun Launch(string appDir, string dataPath, Uri hostRoot, string fallbackBase, IReadOnlyDictionary<string, string> environment, string[] extraSwitches)
     {
         var apphost = Path.Combine(appDir, OperatingSystem.IsWindows() ? "Client.App.exe" : "Client.App");
         var info = File.Exists(apphost)
@@ -94,6 +100,7 @@ internal sealed class ClientRun : IDisposable
         // Number formats of the window texts are the invariant ones whatever the machine's locale.
         info.Environment["LC_ALL"] = "C.UTF-8";
         info.Environment["LANG"] = "C.UTF-8";
+        foreach (var (name, value) in environment) info.Environment[name] = value;
         Directory.CreateDirectory(dataPath);
 
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };

@@ -125,7 +125,6 @@ public sealed class TemplateTests : IDisposable
         { """{ "name": "Root", "children": [ { "name": "Bad", "components": [ { "type": "Linker", "fields": { "Target": { "ref": "Nowhere" } } } ] } ] }""", true, ["Window.template.json", "'Root/Bad'", "'Nowhere'"] },
         { """{ "name": "Root", "children": [ { "name": "Bad", "components": [ { "type": "Linker", "fields": { "Other": { "ref": "" } } } ] } ] }""", true, ["Window.template.json", "'Root/Bad'", "Authored"] },
         { """{ "name": "Root", "children": [ { "name": "Bad", "components": [ { "type": "Linker", "fields": { "Target": { "ref": 5 } } } ] } ] }""", true, ["Window.template.json", "'Root/Bad'", "'Target'"] },
-        { """{ "name": "Root", "children": [ { "name": "Bad", "components": [ { "type": "Authored", "fields": { "Picture": { "asset": "nope" } } } ] } ] }""", true, ["Window.template.json", "'Root/Bad'", "'nope'"] },
         { """{ "name": "Root", "children": [ { "name": "Bad", "components": [ { "type": "Authored", "fields": { "Prefab": { "name": "x" } } } ] } ] }""", true, ["Window.template.json", "'Root/Bad'", "'Prefab'"] },
         { """{ "name": "Root", "children": [ { "name": "Bad", "components": [ { "type": "Authored", "fields": { "Tint": " FFFFF" } } ] } ] }""", true, ["Window.template.json", "'Root/Bad'", "'Tint'"] },
         { """{ "name": "Root", "children": [ { "name": "Bad", "components": [ { "type": "Twin" } ] } ] }""", false, ["Window.template.json", "'Root/Bad'", "ambiguous", "Engine.Tests.Left.Twin"] },
@@ -139,6 +138,26 @@ public sealed class TemplateTests : IDisposable
         foreach (var part in expected) Assert.Contains(part, e.Message);
         if (failsOnInstantiate)
             Assert.Empty(_h.Runtime.Scenes.ActiveScene.RootObjects); // nothing half-built stays behind
+    }
+
+    [Fact]
+    public void A_field_naming_a_missing_asset_logs_one_error_and_stays_empty_while_the_rest_is_set()
+    {
+        var root = Parse("""
+            { "name": "Root", "children": [ { "name": "Panel", "components": [
+                { "type": "Authored", "fields": { "Count": 3, "Picture": { "asset": "nope" }, "Prefab": { "asset": "gone" }, "Title": "t" } } ] } ] }
+            """).Instantiate();
+
+        var a = root.Find("Panel")!.GetComponent<Authored>()!;
+        Assert.Null(a.Picture);
+        Assert.Null(a.Prefab);
+        Assert.Equal((3, "t"), (a.Count, a.Title));
+        Assert.Contains(root, _h.Runtime.Scenes.ActiveScene.RootObjects);
+        Assert.Equal(
+            ["File 'Window.template.json', object 'Root/Panel', component 'Authored', field 'Picture': asset 'nope' (Texture) is missing.",
+             "File 'Window.template.json', object 'Root/Panel', component 'Authored', field 'Prefab': asset 'gone' (Template) is missing."],
+            _h.Messages(LogLevel.Error));
+        Assert.Same(a, _h.Log.Entries.First(e => e.Level == LogLevel.Error).Context);
     }
 
     [Fact]

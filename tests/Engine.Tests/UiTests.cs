@@ -85,6 +85,31 @@ public sealed class UiTests : IDisposable
         Assert.Equal(expected, clicks.Count);
     }
 
+    private void Frame(bool down, bool pressed = false, bool released = false) =>
+        _h.Step(1, input: new InputState { PointerDown = down, PointerPressed = pressed, PointerReleased = released, PointerPosition = Center });
+
+    [Theory]
+    [InlineData("up+pr up", 1)]          // a tap over before the frame began
+    [InlineData("up+pr up+pr up", 2)]    // one in each frame
+    [InlineData("up+p up", 1)]           // a press whose release the frame missed: the button is up
+    [InlineData("up+pr down up", 2)]     // a tap, then a press held into the frame
+    [InlineData("up down+pr up", 2)]     // the same within one frame
+    [InlineData("down down+rp up", 2)]   // held, let go and pressed again between two frames
+    [InlineData("down up+pr up", 2)]     // let go, then tapped, between two frames
+    [InlineData("down up", 1)]           // the held state alone, as before
+    public void Presses_and_releases_between_frames_click_even_when_the_held_state_never_shows_them(string frames, int clicks)
+    {
+        var seen = new List<string>();
+        NewButton(NewCanvas(), "Ok", seen);
+        foreach (var f in frames.Split(' '))
+        {
+            var (state, edges) = f.Contains('+') ? (f[..f.IndexOf('+')], f[(f.IndexOf('+') + 1)..]) : (f, "");
+            Frame(state == "down", edges.Contains('p'), edges.Contains('r'));
+        }
+        _h.Step(3); // no new input: the last edges are not seen again
+        Assert.Equal(clicks, seen.Count);
+    }
+
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 1)]

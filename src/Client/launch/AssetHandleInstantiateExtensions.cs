@@ -41,8 +41,7 @@ public static class AssetHandleInstantiateExtensions
             return null;
         }
 
-        // A live instance only comes from a present handle.
-        instance.AddComponent<AssetInstanceHandleLease>().Initialize(handle!);
+        instance.AddComponent<AssetInstanceHandleLease>().Initialize(handle);
         return instance;
     }
 }

@@ -10,10 +10,12 @@ public sealed class AssetInstanceHandleLease : Component
 {
     private AssetHandle? _handle;
 
-    /// <summary>Takes the handle, releasing the one held before if it is still valid (even the same one).</summary>
-    public void Initialize(AssetHandle handle)
+    /// <summary>
+    /// Takes the handle, releasing the one held before if it is still valid (even the same one);
+    /// with no handle the lease then holds nothing.
+    /// </summary>
+    public void Initialize(AssetHandle? handle)
     {
-        ArgumentNullException.ThrowIfNull(handle);
         if (_handle is { IsValid: true }) _handle.Release();
         _handle = handle;
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 using Engine.Assets;
 using Engine.Events;
@@ -28,7 +29,7 @@ public sealed class Boot : Component
     protected override void OnWake()
     {
         PlayMode = PlayMode.HostPlayMode;
-        EngineLog.Info(string.Format("资源系统运行模式：{0}", PlayMode));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "资源系统运行模式：{0}", PlayMode));
         App.RunInBackground = true;
         SceneObject.KeepAcrossSceneLoads(Object);
     }

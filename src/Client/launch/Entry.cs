@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Reflection;
 using Engine;
 using Engine.Assets;
@@ -80,10 +81,10 @@ public sealed class Entry : Component
                 LoadImageErrorCode ret = HotUpdateRuntime.LoadMetadataForAotAssembly(bytes, Mode);
                 if (ret is not (LoadImageErrorCode.OK or LoadImageErrorCode.METADATA_ALREADY_LOADED))
                 {
-                    throw new InvalidOperationException(string.Format("LoadAotMetadata failed: {0}. mode:{1} ret:{2}", name, Mode, ret));
+                    throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "LoadAotMetadata failed: {0}. mode:{1} ret:{2}", name, Mode, ret));
                 }
 
-                EngineLog.Info(string.Format("LoadAotMetadata:{0}. mode:{1} ret:{2}", name, Mode, ret));
+                EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "LoadAotMetadata:{0}. mode:{1} ret:{2}", name, Mode, ret));
             }
             finally
             {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 using Engine.Assets;
 using Engine.Fsm;
@@ -104,8 +105,9 @@ internal sealed partial class FsmInitializePackage : IStateNode
                 break;
             }
             default:
-                // An undefined value prints as its number.
-                throw new NotSupportedException(string.Format("Unsupported asset play mode: {0}.", playMode));
+                // An undefined value prints as its number, which an enum formats in the device's culture whatever it is given.
+                var name = Enum.IsDefined(playMode) ? playMode.ToString() : ((int)playMode).ToString(CultureInfo.InvariantCulture);
+                throw new NotSupportedException(string.Format(CultureInfo.InvariantCulture, "Unsupported asset play mode: {0}.", name));
         }
         ApplyMemorySafeLoadingOptions(parameters);
         return parameters;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Assets;
 using Engine.Events;
 using Engine.Fsm;
@@ -90,7 +91,7 @@ public sealed class PatchOperation : IDisposable
                 _machine.ChangeState<FsmCreatePackageDownloader>();
                 break;
             default:
-                throw new NotImplementedException(string.Format("{0}", message.GetType()));
+                throw new NotImplementedException(string.Format(CultureInfo.InvariantCulture, "{0}", message.GetType()));
         }
     }
 }

@@ -44,7 +44,10 @@ public sealed partial class PatchWindow
             _cloneObject.SetActive(false);
         }
 
-        /// <summary>Runs the OK action (at most once for the box shown), then hides the box.</summary>
+        /// <summary>
+        /// Runs the OK action (at most once for the box shown), then hides the box. An action that
+        /// fails is logged and leaves the box up with its action, so the user can press OK again.
+        /// </summary>
         public void OnClickYes()
         {
             var shown = _shownCount;
@@ -54,12 +57,15 @@ public sealed partial class PatchWindow
             {
                 action?.Invoke();
             }
-            finally
+            catch (Exception e)
             {
-                // When the action itself brought up a new box, that box must stay: hiding it would
-                // leave the flow waiting for an answer the user can no longer give.
-                if (_shownCount == shown) Hide();
+                EngineLog.Exception(e, _btnOK);
+                if (_shownCount == shown) _clickOK = action;
+                return;
             }
+            // When the action itself brought up a new box, that box must stay: hiding it would
+            // leave the flow waiting for an answer the user can no longer give.
+            if (_shownCount == shown) Hide();
         }
 
         private T RequireChild<T>(string name) where T : class =>

@@ -8,10 +8,10 @@ using Engine;
 public sealed class BackgroundScroller : Component
 {
     /// <summary>World units per second of game time; set in the scene.</summary>
-    public float ScrollSpeed { get; set; }
+    public float ScrollSpeed;
 
     /// <summary>Length of the repeating band along z; set in the scene, positive.</summary>
-    public float TileSizeZ { get; set; }
+    public float TileSizeZ;
 
     private Vector3 _startPosition;
 

@@ -10,7 +10,7 @@ using Engine.Audio;
 public sealed class SceneBattle : Component
 {
     /// <summary>The canvas whose transform parents the window; set in the scene.</summary>
-    public SceneObject? CanvasDesktop { get; set; }
+    public SceneObject? CanvasDesktop;
 
     private AssetHandle? _windowHandle;
     private AssetHandle? _musicHandle;

@@ -9,7 +9,7 @@ using Engine.Assets;
 public sealed class SceneHome : Component
 {
     /// <summary>The canvas whose transform parents the window; set in the scene.</summary>
-    public SceneObject? CanvasDesktop { get; set; }
+    public SceneObject? CanvasDesktop;
 
     private AssetHandle? _windowHandle;
 

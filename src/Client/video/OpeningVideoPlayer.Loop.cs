@@ -7,6 +7,7 @@ public sealed partial class OpeningVideoPlayer
     protected override void OnFrame()
     {
         if (_applicationPaused) return;
+        RouteAudioOnceDescribed();
         var now = Now;
         if (!SwitchPosterOff(now)) StepState(now);
         UpdateLoopTransition(now);
@@ -134,7 +135,11 @@ public sealed partial class OpeningVideoPlayer
         if (!Missing(introAudioSource)) introAudioSource!.Mute = true;
     }
 
-    /// <summary>The fallback warning, written before anything changes so it names what failed.</summary>
+    /// <summary>
+    /// The fallback warning, written before anything changes so it names what failed. Its numbers
+    /// are written the same on every device, and a reason that already ends a sentence (a decoder's
+    /// message) gets no second full stop.
+    /// </summary>
     private void LogVideoState(string reason)
     {
         string details;
@@ -146,9 +151,9 @@ public sealed partial class OpeningVideoPlayer
         {
             var p = videoPlayer!;
             var clipName = p.Clip is { } clip && !Missing(clip) ? clip.Name : "<none>";
-            details = string.Format(CultureInfo.CurrentCulture, "clip={0}, state={1}, prepared={2}, ", clipName, _state, p.IsPrepared)
-                + string.Format(CultureInfo.CurrentCulture, "playing={0}, frame={1}, time={2:0.000}", p.IsPlaying, p.Frame, p.Time);
+            details = string.Format(CultureInfo.InvariantCulture, "clip={0}, state={1}, prepared={2}, ", clipName, _state, p.IsPrepared)
+                + string.Format(CultureInfo.InvariantCulture, "playing={0}, frame={1}, time={2:0.000}", p.IsPlaying, p.Frame, p.Time);
         }
-        EngineLog.Warning("Opening video fallback: " + reason + ". " + details, this);
+        EngineLog.Warning("Opening video fallback: " + reason + (reason.EndsWith('.') ? " " : ". ") + details, this);
     }
 }

@@ -49,15 +49,27 @@ public sealed partial class OpeningVideoPlayer
         p?.Prepare();
     }
 
-    /// <summary>Only the intro is heard, and only when the stored sound setting allows; every preparation first stops the sound.</summary>
+    /// <summary>
+    /// Only the intro is heard, and only when the stored sound setting allows; every preparation first
+    /// stops the sound. Whether a media clip has a track is read by a tool that may take seconds, so it
+    /// is read in the background: until the answer is in, the sound is routed as for a clip with a track
+    /// (the player streams none from a clip without one), and <see cref="RouteAudioOnceDescribed"/>
+    /// settles the routing when it comes.
+    /// </summary>
     private void ConfigureAudio(bool intro)
     {
+        _audioTrackCountPending = false;
         var source = Missing(introAudioSource) ? null : introAudioSource;
         source?.Stop();
         var p = Missing(videoPlayer) ? null : videoPlayer;
         if (p is null) return;
-        if (intro && p.Clip is { } clip && !Missing(clip) && clip.AudioTrackCount >= 1)
+        if (intro && p.Clip is { } clip && !Missing(clip) && (!clip.IsDescribed || clip.AudioTrackCount >= 1))
         {
+            if (!clip.IsDescribed)
+            {
+                _audioTrackCountPending = true;
+                clip.DescribeInBackground();
+            }
             var value = Settings.GetString(introSoundPreferenceKey ?? "", "yes");
             if (source is not null) source.Mute = !string.Equals(value, "yes", StringComparison.Ordinal);
             p.AudioOutputMode = VideoAudioOutputMode.AudioSource;
@@ -66,8 +78,28 @@ public sealed partial class OpeningVideoPlayer
             p.SetTargetAudioSource(0, source);
             return;
         }
+        RouteNoAudio(p);
+    }
+
+    private static void RouteNoAudio(VideoPlayback p)
+    {
         p.AudioOutputMode = VideoAudioOutputMode.None;
         p.ControlledAudioTrackCount = 0;
+    }
+
+    /// <summary>Once the intro's audio tracks are known, a clip without one plays with audio output none.</summary>
+    private void RouteAudioOnceDescribed()
+    {
+        if (!_audioTrackCountPending) return;
+        var p = Missing(videoPlayer) ? null : videoPlayer;
+        if (p?.Clip is not { } clip || Missing(clip))
+        {
+            _audioTrackCountPending = false;
+            return;
+        }
+        if (!clip.IsDescribed) return;
+        _audioTrackCountPending = false;
+        if (clip.AudioTrackCount == 0) RouteNoAudio(p);
     }
 
     /// <summary>Leaves the intro for the loop; once the loop is on its way (or has failed) nothing more happens.</summary>

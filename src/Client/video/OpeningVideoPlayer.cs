@@ -45,6 +45,7 @@ public sealed partial class OpeningVideoPlayer : Component
     private float _loopWaitStartedAt;
     private long _lastObservedFrame = -1;
     private float _revealStartedAt;
+    private bool _audioTrackCountPending;
 
     /// <summary>True once the opening no longer holds back the hand-over to the game.</summary>
     public bool IsFinished { get; private set; }
@@ -157,7 +158,7 @@ public sealed partial class OpeningVideoPlayer : Component
         _posterHideAt = -1f;
         _prepareRequestedAt = _preparedAt = _introStartedAt = _loopWaitStartedAt = _revealStartedAt = 0f;
         _state = PlaybackState.Disabled;
-        _resumePlayback = _loopBlendVisible = _waitingForLoopStart = false;
+        _resumePlayback = _loopBlendVisible = _waitingForLoopStart = _audioTrackCountPending = false;
         _lastObservedFrame = -1;
     }
 

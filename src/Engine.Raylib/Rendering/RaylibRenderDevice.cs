@@ -20,6 +20,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     private readonly DepthCopy _depthCopy = new();
     private readonly List<RenderTexture> _targets = new();
     private readonly Func<ShaderProperty, uint> _textureId; // made once: a method group would allocate per draw
+    private readonly bool _halfFloatTargets;
     private uint _emptyVertexArray;
     private (int X, int Y, int Width, int Height) _screenArea;
     private int _windowWidth, _windowHeight;
@@ -30,6 +31,24 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         _textures = textures ?? throw new ArgumentNullException(nameof(textures));
         _textureId = TextureId;
         Gl.Load();
+        _halfFloatTargets = CanDrawIntoHalfFloat();
+    }
+
+    /// <summary>Whether frame textures asked for as half-float get it (false: they are 8-bit, see <see cref="CanDrawIntoHalfFloat"/>).</summary>
+    public bool HasHalfFloatTargets => _halfFloatTargets;
+
+    /// <summary>
+    /// Some drivers cannot draw into half-float colour textures (no float colour buffers). Asked once,
+    /// when the device starts: without them every half-float frame texture is made 8-bit instead, so
+    /// the world still draws (without colours above 1), and this is said once.
+    /// </summary>
+    private bool CanDrawIntoHalfFloat()
+    {
+        using var probe = new GpuTexture(4, 4, GpuTextureKind.RgbaHalf, bilinear: false, name: "half-float probe");
+        var status = _raster.StatusOf(probe);
+        if (status == Gl.FramebufferComplete) return true;
+        EngineLog.Warning($"This GPU cannot draw into half-float colour textures (framebuffer status 0x{status:X}): the world is drawn in 8-bit colour, without colours above white.");
+        return false;
     }
 
     public int ScreenWidth => _screenArea.Width;
@@ -66,7 +85,9 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         ArgumentNullException.ThrowIfNull(texture);
         if (_disposed) throw new InvalidOperationException("The render device has been closed with its window.");
         var d = texture.Description;
-        var kind = d.DepthBuffer ? GpuTextureKind.Depth : d.Format == TextureFormat.RgbaHalf ? GpuTextureKind.RgbaHalf : GpuTextureKind.Rgba8;
+        var kind = d.DepthBuffer ? GpuTextureKind.Depth
+            : d.Format == TextureFormat.RgbaHalf && _halfFloatTargets ? GpuTextureKind.RgbaHalf
+            : GpuTextureKind.Rgba8;
         (texture.NativeHandle as GpuTexture)?.Dispose();
         texture.NativeHandle = new GpuTexture(d.Width, d.Height, kind, d.Filter == TextureFilter.Bilinear, d.Wrap == TextureWrap.Repeat, d.Name);
     }

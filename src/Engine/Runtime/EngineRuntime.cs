@@ -92,6 +92,8 @@ public sealed partial class EngineRuntime : IDisposable
         GameTime += DeltaTime;
         (_previousInput, _input) = (_input, _previousInput);
         _input.CopyFrom(input ?? _previousInput);
+        // A held state lasts, a press or release happened once: without new input it is not seen again.
+        if (input is null) _input.PointerPressed = _input.PointerReleased = false;
 
         // Systems added during a frame are stepped from the next frame on.
         var systemCount = _systems.Count;

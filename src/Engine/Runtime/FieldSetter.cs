@@ -24,11 +24,16 @@ internal static class FieldSetter
         Converters = { new JsonStringEnumConverter(), new Vector2Converter(), new Vector3Converter(), new QuaternionConverter() },
     };
 
+    /// <summary>
+    /// Sets one field of a component from a template or scene file. A field that names an asset the
+    /// source lacks is logged as an error and left empty, so the component's own fallbacks run; any
+    /// other fault of the file is an error that stops the load.
+    /// </summary>
     public static void Set(Component component, string name, JsonElement value, FieldContext ctx)
     {
         var type = component.GetType();
         SetMember(component, name, value, () => $"File '{ctx.File}', object '{ctx.ObjectPath}', component '{type.Name}', field '{name}'",
-            (v, memberType, where) => Convert(v, memberType, ctx, where));
+            (v, memberType, where) => Convert(v, memberType, ctx, where, missing => EngineLog.Error(missing, component)));
     }
 
     /// <summary>
@@ -68,7 +73,11 @@ internal static class FieldSetter
         return null;
     }
 
-    internal static object? Convert(JsonElement value, Type memberType, FieldContext ctx, Func<string> where)
+    /// <summary>
+    /// Turns a file's value into the member's type. An asset the source lacks is an error, unless
+    /// <paramref name="missingAsset"/> is given: it then gets the error text and the value is empty.
+    /// </summary>
+    internal static object? Convert(JsonElement value, Type memberType, FieldContext ctx, Func<string> where, Action<string>? missingAsset = null)
     {
         if (value.ValueKind == JsonValueKind.Null) return null;
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out var refPath))
@@ -86,7 +95,11 @@ internal static class FieldSetter
             if (assetName.ValueKind != JsonValueKind.String) throw new InvalidDataException($"{where()}: \"asset\" must be a name text.");
             var n = assetName.GetString()!;
             if (ctx.Assets is null) throw new InvalidDataException($"{where()}: asset '{n}' cannot be resolved here (no asset source).");
-            return ctx.Assets(n, memberType) ?? throw new InvalidDataException($"{where()}: asset '{n}' ({memberType.Name}) is missing.");
+            if (ctx.Assets(n, memberType) is { } asset) return asset;
+            var error = $"{where()}: asset '{n}' ({memberType.Name}) is missing.";
+            if (missingAsset is null) throw new InvalidDataException(error);
+            missingAsset(error);
+            return null;
         }
         // Engine objects come from the file's objects or its assets, never from plain JSON.
         if (typeof(EngineObject).IsAssignableFrom(memberType))

@@ -5,8 +5,6 @@ namespace Engine.Timers;
 /// A once timer fires on the first advance at which its accumulated time reaches its delay and then
 /// stays quiet until it is reset. A repeat timer fires each time its interval has accumulated and then
 /// starts again from zero: the excess is dropped, so it fires at most once per advance.
-/// Client code without a namespace also sees System.Threading.FrameTimer through the implicit usings;
-/// there, name this one with <c></c>.
 /// </summary>
 public sealed class FrameTimer
 {

@@ -2,7 +2,9 @@ namespace Engine.UI;
 
 /// <summary>
 /// Turns the pointer of each frame into button clicks: a press and a release over the same button.
-/// One per engine, so a press left over from another engine never leaks into this one.
+/// The press and release come from the held state changing between frames or from the frame's
+/// edges, so a tap that was over before the frame began still clicks. One per engine, so a press
+/// left over from another engine never leaks into this one.
 /// </summary>
 internal sealed class UiPointer
 {
@@ -13,17 +15,36 @@ internal sealed class UiPointer
 
     public UiPointer(EngineRuntime runtime) => _runtime = runtime;
 
-    /// <summary>Looks at the frame's pointer; only a change of the pointer button costs a hit test.</summary>
+    /// <summary>Looks at the frame's pointer; only a press or release costs a hit test.</summary>
     public void Process()
     {
         var input = _runtime.CurrentInput;
         var down = input.PointerDown;
-        if (down == _wasDown) return;
+        var wasDown = _wasDown;
+        var edges = input.PointerPressed || input.PointerReleased;
+        if (down == wasDown && !edges) return;
         _wasDown = down;
         UiTree.Collect(_runtime, _items);
         var hit = HitButton(input.PointerPosition);
         _items.Clear(); // hold no objects between presses
-        if (down) { _pressed = hit; return; }
+        // The shortest run of presses (P) and releases (R) that leads from the last frame's state to
+        // this one's and holds every edge the frame reports.
+        var steps = (wasDown, down) switch
+        {
+            (false, false) => "PR",
+            (false, true) => input.PointerReleased ? "PRP" : "P",
+            (true, false) => input.PointerPressed ? "RPR" : "R",
+            (true, true) => "RP",
+        };
+        foreach (var step in steps)
+        {
+            if (step == 'P') _pressed = hit;
+            else Release(hit);
+        }
+    }
+
+    private void Release(Button? hit)
+    {
         var pressed = _pressed;
         _pressed = null;
         if (pressed is null || !ReferenceEquals(pressed, hit)) return;

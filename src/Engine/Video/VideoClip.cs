@@ -8,6 +8,7 @@ namespace Engine.Video;
 public sealed class VideoClip : EngineObject
 {
     private readonly Lazy<VideoClipInfo> _info;
+    private int _describing;
 
     /// <summary>A described clip without media: only a decoder that makes its own frames can play it.</summary>
     public VideoClip(string name, double length, double frameRate, int width, int height, int audioTrackCount = 0)
@@ -67,6 +68,18 @@ public sealed class VideoClip : EngineObject
 
     /// <summary>True once the description is known: reading <see cref="Info"/> then costs nothing.</summary>
     public bool IsDescribed => _info.IsValueCreated;
+
+    /// <summary>
+    /// Starts reading the description on a background thread, so that the main thread never waits
+    /// for the media tool; <see cref="IsDescribed"/> turns true once it is in. Nothing when it is known
+    /// or already on its way.
+    /// </summary>
+    public void DescribeInBackground()
+    {
+        if (_info.IsValueCreated || Interlocked.Exchange(ref _describing, 1) == 1) return;
+        // A failing prober leaves the clip undescribed; whoever reads Info later sees the failure.
+        ThreadPool.QueueUserWorkItem(static clip => { try { _ = clip._info.Value; } catch (Exception) { } }, this, preferLocal: false);
+    }
 
     /// <summary>Length in seconds.</summary>
     public double Length => Info.Length;

@@ -176,10 +176,18 @@ public sealed class InstanceLeaseTests : IDisposable
     }
 
     [Fact]
-    public void Initialize_refuses_a_missing_handle()
+    public void Initialize_with_no_handle_releases_the_held_one_and_then_holds_nothing()
     {
-        var lease = new SceneObject("Lease").AddComponent<AssetInstanceHandleLease>();
-        Assert.Throws<ArgumentNullException>(() => lease.Initialize(null!));
+        var handle = TemplateHandle();
+        var instance = handle.InstantiateSyncWithLease()!;
+        var lease = instance.GetComponent<AssetInstanceHandleLease>()!;
+
+        lease.Initialize(null);
+        Assert.False(handle.IsValid);
+
+        lease.Initialize(null); // holds nothing: nothing more to release
+        SceneObject.Destroy(instance);
+        Assert.Empty(_client.Engine.Messages(LogLevel.Error));
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Assets;
 using Engine.UI;
+using Engine.Video;
+using TestSupport;
 using Xunit;
 
 /// <summary>The client's own built-in resources in content/builtin load and carry what the code needs.</summary>
@@ -80,5 +82,27 @@ public sealed class BuiltinContentTests : IDisposable
         var root = TemplateParser.ParseTemplate(File.ReadAllText(file), file);
         Assert.Equal("Entry", root.Name);
         Assert.Equal("Entry", Assert.Single(root.Components).Type.Name);
+    }
+
+    [Fact]
+    public void Without_its_intro_clip_the_update_window_comes_up_and_the_opening_skips_to_its_loop()
+    {
+        var copy = Path.Combine(_client.Engine.DataPath, "builtin");
+        FolderCopy.Copy(ClientHarness.BuiltinContentRoot, copy);
+        File.Delete(Path.Combine(copy, "video", "intro.webm"));
+        using var client = new ClientHarness(builtinRoot: copy);
+        // No decoder process in this test: the loop is made of its description.
+        VideoSystem.Of(client.Engine.Runtime).DecoderFactory = r => new SyntheticVideoDecoder(r with { Clip = new VideoClip("loop", 1, 30, 16, 9) });
+
+        var root = Builtin.Load<Template>("PatchWindow")!.Instantiate();
+
+        var file = Path.Combine(copy, "PatchWindow.template.json");
+        Assert.Equal(
+            [$"File '{file}', object 'PatchWindow/UIWindow/Opening', component 'OpeningVideoPlayer', field 'introVideoClip': asset 'video/intro.webm' (VideoClip) is missing.",
+             "OpeningVideoPlayer is missing its serialized intro clip."],
+            client.Engine.Messages(LogLevel.Error));
+        Assert.NotNull(root.GetComponent<PatchWindow>());
+        Assert.Equal("PreparingLoop", root.Find("UIWindow/Opening")!.GetComponent<OpeningVideoPlayer>()!.StateName);
+        Assert.Equal("正在初始化游戏…", root.Find("UIWindow/Slider/txt_tips")!.GetComponent<TextLabel>()!.Text);
     }
 }

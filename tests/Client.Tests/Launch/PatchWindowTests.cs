@@ -227,6 +227,28 @@ public sealed class PatchWindowTests : IDisposable
     }
 
     [Fact]
+    public void An_OK_action_that_fails_is_logged_and_leaves_the_box_up_for_another_try()
+    {
+        var tries = 0;
+        EventBus.AddListener<UserEventDefine.UserTryInitialize>(_ =>
+        {
+            if (++tries == 1) throw new InvalidOperationException("the flow is not ready");
+        });
+        EventBus.SendMessage(new PatchEventDefine.InitializeFailed());
+
+        Ok();
+        Assert.True(Box.ActiveSelf);
+        Assert.Equal("服务端正在更新中，请稍候再试!", BoxText);
+        var error = Assert.Single(_client.Engine.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal("InvalidOperationException: the flow is not ready", error.Message);
+
+        Ok(); // the same action, tried again
+        Assert.Equal(2, tries);
+        Assert.False(Box.ActiveSelf);
+        Assert.Equal(2, _userMessages.Count);
+    }
+
+    [Fact]
     public void Cancel_quits_the_application_and_tells_the_flow_nothing()
     {
         EventBus.SendMessage(new PatchEventDefine.FoundUpdateFiles { TotalCount = 1, TotalSizeBytes = 10 });

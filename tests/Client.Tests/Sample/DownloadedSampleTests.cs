@@ -48,6 +48,29 @@ public sealed class DownloadedSampleTests : IDisposable
     }
 
     [Fact]
+    public void Going_home_gives_the_last_battle_scenes_handle_back()
+    {
+        _ = HotUpdate;
+        var package = _content.Add("GameLogin", AssetKind.Scene, SampleContent.Bytes("GameLogin.scene.json"), "scenes")
+            .Add("SceneBattle", AssetKind.Scene, BattleMarkerScene, "scenes")
+            .AddWindow("UIHome")
+            .Install(_client.Engine);
+        GameAssetPackage.LoadSceneSync("GameLogin", SceneLoadMode.Single, LocalPhysicsMode.None);
+        foreach (var opened in new[] { 1, 2 }) // start, then restart: only the latest load is held
+        {
+            SceneEventDefine.ChangeToBattleScene.SendEventMessage();
+            _client.Engine.Pump(() => _client.Engine.Messages(LogLevel.Info).Count(l => l == "SceneBattle opened by the downloaded code.") == opened);
+        }
+        Assert.Equal(1, package.ReferenceCount("SceneBattle", typeof(SceneData)));
+
+        SceneEventDefine.ChangeToHomeScene.SendEventMessage();
+
+        Assert.Equal(0, package.ReferenceCount("SceneBattle", typeof(SceneData)));
+        Assert.Equal(1, EventBus.ListenerCount(typeof(SceneEventDefine.ChangeToHomeScene)));
+        Assert.Empty(_client.Engine.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_battle_scene_the_package_lacks_is_reported()
     {
         _ = HotUpdate;

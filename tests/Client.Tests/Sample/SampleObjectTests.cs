@@ -1,8 +1,9 @@
 using System.Numerics;
+using System.Reflection;
 using Engine;
 using Xunit;
 
-/// <summary>The backdrop scroller and the object kept across scene loads.</summary>
+/// <summary>The backdrop scroller, the object kept across scene loads and the scenes' editor values.</summary>
 public sealed class SampleObjectTests : IDisposable
 {
     private readonly ClientHarness _client = new();
@@ -64,5 +65,17 @@ public sealed class SampleObjectTests : IDisposable
 
         Assert.True(EngineObject.IsAlive(kept));
         Assert.False(EngineObject.IsAlive(other));
+    }
+
+    [Theory]
+    [InlineData(typeof(SceneHome), "CanvasDesktop", typeof(SceneObject))]
+    [InlineData(typeof(SceneBattle), "CanvasDesktop", typeof(SceneObject))]
+    [InlineData(typeof(BackgroundScroller), "ScrollSpeed", typeof(float))]
+    [InlineData(typeof(BackgroundScroller), "TileSizeZ", typeof(float))]
+    public void The_values_set_in_the_editor_are_public_fields(Type component, string name, Type type)
+    {
+        var field = component.GetField(name, BindingFlags.Instance | BindingFlags.Public);
+        Assert.NotNull(field);
+        Assert.Equal(type, field.FieldType);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.Assets;
 using Engine.Events;
@@ -125,9 +126,11 @@ public sealed class PackageInitializationTests
     [InlineData(0, "Unsupported asset play mode: None.")]
     [InlineData(5, "Unsupported asset play mode: CustomPlayMode.")]
     [InlineData(42, "Unsupported asset play mode: 42.")]
+    [InlineData(-1, "Unsupported asset play mode: -1.")]
     public void An_unsupported_play_mode_is_not_supported(int mode, string message)
     {
         using var client = new ClientHarness();
+        using var swedish = new CultureScope(CultureInfo.GetCultureInfo("sv-SE")); // its minus sign is "−"
         var error = Assert.Throws<NotSupportedException>(() => FsmInitializePackage.CreateInitializeParameters((PlayMode)mode, Records.Package));
         Assert.Equal(message, error.Message);
     }

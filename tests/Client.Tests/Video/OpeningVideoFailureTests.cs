@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine;
 using Xunit;
@@ -94,6 +95,19 @@ public sealed class OpeningVideoFailureTests : IDisposable
         Assert.Equal("Opening video fallback: loop decoder error: bad frame. clip=loop, state=RevealingLoop, prepared=False, playing=False, frame=-1, time=0.000",
             _rig.Warnings.Last());
         Assert.Equal(StaticLook, Look());
+    }
+
+    [Fact]
+    public void The_fallback_warning_reads_the_same_on_every_device_and_ends_a_decoder_sentence_once()
+    {
+        using var swedish = new CultureScope(CultureInfo.GetCultureInfo("sv-SE")); // "1,5" and "−1"
+        _rig.Instantiate();
+        _rig.Step(5);
+        _rig.Decoders[0].Fail("The video decoder could not start 'ffmpeg' (not found). Install ffmpeg or set FfmpegTools to its location.");
+        _rig.Step();
+
+        Assert.Equal("Opening video fallback: intro decoder error: The video decoder could not start 'ffmpeg' (not found). Install ffmpeg or set FfmpegTools to its location. "
+            + "clip=intro, state=PlayingIntro, prepared=False, playing=False, frame=-1, time=0.000", Assert.Single(_rig.Warnings));
     }
 
     public static TheoryData<string, string, string> MissingReferences => new()

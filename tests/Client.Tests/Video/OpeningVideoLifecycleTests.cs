@@ -44,6 +44,55 @@ public sealed class OpeningVideoLifecycleTests : IDisposable
         Assert.False(_rig.Audio!.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(1, VideoAudioOutputMode.AudioSource)]
+    [InlineData(0, VideoAudioOutputMode.None)]
+    public void A_media_intros_audio_tracks_are_read_off_the_main_thread_and_the_sound_routed_once_known(int tracks, VideoAudioOutputMode routed)
+    {
+        var main = Environment.CurrentManagedThreadId;
+        var probedOnMain = false;
+        using var answer = new ManualResetEventSlim();
+        var prober = VideoClip.Prober;
+        VideoClip.Prober = _ =>
+        {
+            if (Environment.CurrentManagedThreadId == main) probedOnMain = true;
+            else answer.Wait(TimeSpan.FromSeconds(10)); // a slow media tool
+            return new VideoClipInfo(1, 32, 16, 9, tracks, 48000, 2);
+        };
+        try
+        {
+            var intro = VideoClip.FromFile("/media/intro.webm", "intro");
+            _rig.Assets["intro-clip"] = intro;
+            // A decoder that needs the media's description has no frame before it is in.
+            var rigDecoders = VideoSystem.Of(_rig.H.Runtime).DecoderFactory;
+            VideoSystem.Of(_rig.H.Runtime).DecoderFactory = r => rigDecoders(r.Clip.HasMedia ? r with { Clip = new VideoClip("intro", 1, 32, 16, 9, tracks) } : r);
+            _rig.OnDecoder = (d, _) => d.ReadyAfterPolls = intro.IsDescribed ? 0 : int.MaxValue;
+
+            _rig.Instantiate();
+            _rig.Step(30);
+            Assert.False(intro.IsDescribed);
+            Assert.Equal("PreparingIntro", Opening.StateName);
+            Assert.True(_rig.Decoders[0].Request.WithAudio); // sound is asked for before the answer
+            Assert.Equal(VideoAudioOutputMode.AudioSource, _rig.Player.AudioOutputMode);
+
+            answer.Set();
+            Assert.True(SpinWait.SpinUntil(() => intro.IsDescribed, TimeSpan.FromSeconds(10)));
+            _rig.Decoders[0].ReadyAfterPolls = 0;
+            _rig.Step(3);
+
+            Assert.Equal("PlayingIntro", Opening.StateName);
+            Assert.Equal(routed, _rig.Player.AudioOutputMode);
+            Assert.Equal(tracks, _rig.Player.ControlledAudioTrackCount);
+            Assert.Equal(tracks > 0, _rig.Audio!.IsPlaying);
+            Assert.False(probedOnMain);
+        }
+        finally
+        {
+            answer.Set();
+            VideoClip.Prober = prober;
+        }
+    }
+
     [Fact]
     public void A_pause_moves_every_stored_time_so_it_trips_no_time_out_and_the_poster_switch_off_waits_too()
     {

@@ -15,12 +15,10 @@ using Xunit;
 internal sealed class VideoRig : IDisposable
 {
     public const float Tick = 1f / 32f;
-    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly string _templateFile;
 
     public VideoRig(string templateFile)
     {
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture; // the fallback warning formats a number
         Client = new ClientHarness();
         _templateFile = Locate(templateFile);
         VideoSystem.Of(H.Runtime).DecoderFactory = request =>
@@ -124,6 +122,5 @@ internal sealed class VideoRig : IDisposable
     public void Dispose()
     {
         Client.Dispose();
-        CultureInfo.CurrentCulture = _culture;
     }
 }
