@@ -194,8 +194,8 @@ public sealed class DownloaderTests : PackageTestBase
         Download(package);
         // The index is written on a worker thread once the download has ended.
         var index = Path.Combine(CacheRoot, "bundles.index.json");
-        Pump(() => File.Exists(index) && File.ReadAllText(index).Contains(built.Bundles[1].File));
-        Assert.Contains(built.Bundles[0].File, File.ReadAllText(index));
+        // Files may complete in either order and a per-frame write may name only one, so wait for both.
+        Pump(() => File.Exists(index) && built.Bundles.All(b => File.ReadAllText(index).Contains(b.File)));
 
         // Same length, other bytes: the time stamp no longer matches, the file is hashed and found wrong.
         var path = Path.Combine(BundleFolder, built.Bundles[1].File);
