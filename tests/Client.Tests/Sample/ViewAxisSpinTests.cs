@@ -10,6 +10,9 @@ using Xunit;
 /// </summary>
 public sealed class ViewAxisSpinTests : IDisposable
 {
+    // The up axis, which the battle camera looks down.
+    private static readonly Vector3 Up = new(0, 1, 0);
+
     private static readonly Quaternion LaidFlat = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
     private readonly ClientHarness _client = new();
 
@@ -27,20 +30,20 @@ public sealed class ViewAxisSpinTests : IDisposable
     }
 
     private static Vector3 Normal(SceneObject o) => Vector3.Transform(Vector3.UnitZ, o.Rotation); // a sprite lies in its local x–y plane
-    private static Vector3 Top(SceneObject o) => Vector3.Transform(Vector3.UnitY, o.Rotation);
+    private static Vector3 Top(SceneObject o) => Vector3.Transform(Up, o.Rotation);
 
     private static Quaternion Turn(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
 
     public static TheoryData<string, Quaternion, float> Tumbles => new()
     {
         // Turned about up: the picture turns with it.
-        { "40 degrees about up", Turn(Vector3.UnitY, 40), 40 },
+        { "40 degrees about up", Turn(Up, 40), 40 },
         // A quarter turn about x or z would show the plain picture edge-on.
         { "a quarter turn about x", Turn(Vector3.UnitX, 90), 0 },
         { "a quarter turn about z", Turn(Vector3.UnitZ, 90), 0 },
         { "a half turn about x", Turn(Vector3.UnitX, 180), 0 },
         // Up first, then a tumble about x: the turn about up is kept.
-        { "30 about up, then 70 about x", Turn(Vector3.UnitX, 70) * Turn(Vector3.UnitY, 30), 30 },
+        { "30 about up, then 70 about x", Turn(Vector3.UnitX, 70) * Turn(Up, 30), 30 },
     };
 
     [Theory]
@@ -53,7 +56,7 @@ public sealed class ViewAxisSpinTests : IDisposable
         root.LocalRotation = tumble;
         _client.Engine.Step();
 
-        Assert.True(MathF.Abs(Vector3.Dot(Normal(visual), Vector3.UnitY)) > 0.9999f, $"picture's normal {Normal(visual)} is not along the view axis");
+        Assert.True(MathF.Abs(Vector3.Dot(Normal(visual), Up)) > 0.9999f, $"picture's normal {Normal(visual)} is not along the view axis");
         var turn = turnDegrees * MathF.PI / 180f;
         var top = Top(visual);
         Assert.Equal(MathF.Sin(turn), top.X, 4);
@@ -70,9 +73,9 @@ public sealed class ViewAxisSpinTests : IDisposable
         for (var frame = 0; frame < 60; frame++)
         {
             _client.Engine.Step();
-            Assert.True(MathF.Abs(Vector3.Dot(Normal(visual), Vector3.UnitY)) > 0.9999f, $"frame {frame}: the picture turned toward its edge");
+            Assert.True(MathF.Abs(Vector3.Dot(Normal(visual), Up)) > 0.9999f, $"frame {frame}: the picture turned toward its edge");
         }
         Assert.Equal(new Vector3(3, 0, 2), body.AngularVelocity);
-        Assert.True(MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitY, root.Rotation), Vector3.UnitY)) < 0.99f, "the body itself tumbles");
+        Assert.True(MathF.Abs(Vector3.Dot(Vector3.Transform(Up, root.Rotation), Up)) < 0.99f, "the body itself tumbles");
     }
 }
