@@ -21,7 +21,7 @@ internal static class ClientRun
         using var engine = new EngineRuntime(new EngineOptions
         {
             PersistentDataPath = dataPath,
-            SettingsStore = new FileSettingsStore(Path.Combine(dataPath, "settings.json")),
+            SettingsStore = new BackgroundSettingsStore(new FileSettingsStore(Path.Combine(dataPath, "settings.json"))),
         });
         var loop = new FrameLoop(engine, fps);
         AssetPackages.Initialize();
@@ -59,8 +59,8 @@ internal static class ClientRun
         var busy = loop.Sampler.Snapshot();
         if (downloader.Status != OperationStatus.Succeed) return Fail("download: " + downloader.Error);
 
-        // What the client does on the main thread right after: it stores the launchable version, which flushes
-        // the settings file to disk while the downloaded files may still be on their way there.
+        // What the client does on the main thread right after: it stores the launchable version. The settings file
+        // is flushed to disk on a worker thread, while the downloaded files may still be on their way there.
         var settingsClock = Stopwatch.StartNew();
         Settings.SetString("DownloadBench.LaunchableVersion", BenchContent.Version);
         Settings.Save();

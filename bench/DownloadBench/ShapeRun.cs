@@ -69,7 +69,7 @@ internal static class ShapeRun
         Console.WriteLine($"  ratio client / min(curl, bound)                 {summary.Ratio,8:F2}   (target >= 0.9)");
         Console.WriteLine($"  process peak working set above idle             {summary.MemoryMedianMb,8:F1} MB   (highest {summary.MemoryHighestMb:F1} MB; target <= 150 MB)");
         Console.WriteLine($"  longest main-thread step                        {summary.LongestStepMedianMs,8:F2} ms   (highest {summary.LongestStepHighestMs:F2} ms) beside the frame interval of {summary.FrameMs:F2} ms");
-        Console.WriteLine($"  settings save right after the download          {BenchStats.Median(results.Select(r => r.Client.SettingsSaveMs)),8:F2} ms   (the client's next main-thread flush to disk)");
+        Console.WriteLine($"  settings save right after the download          {BenchStats.Median(results.Select(r => r.Client.SettingsSaveMs)),8:F2} ms   (the main thread's save call; the file is written on a worker thread)");
         return summary;
     }
 

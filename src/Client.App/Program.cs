@@ -56,7 +56,8 @@ internal static class Program
                 Platform = CurrentPlatform(),
                 CommandLine = commandLine,
                 Host = new DesktopAppHost(),
-                SettingsStore = new FileSettingsStore(Path.Combine(dataPath, "settings.json")),
+                // Saved on a worker thread: flushing the file to disk must not hold up a frame.
+                SettingsStore = new BackgroundSettingsStore(new FileSettingsStore(Path.Combine(dataPath, "settings.json"))),
                 PersistentDataPath = dataPath,
                 BuiltinResourceRoot = switches.BuiltinRoot,
             };

@@ -10,7 +10,8 @@ public static class PatchVersionStore
 
     /// <summary>
     /// Stores the version and saves the settings at once; a blank name or version stores nothing. A settings file
-    /// that cannot be written is logged and does not stop the caller.
+    /// that cannot be written is logged and does not stop the caller (the client's store writes on a worker
+    /// thread and logs a failure itself, in a later frame).
     /// </summary>
     public static void SaveLaunchableVersion(string? packageName, string? packageVersion)
     {

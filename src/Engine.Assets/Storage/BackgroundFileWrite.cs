@@ -2,13 +2,11 @@ namespace Engine.Assets;
 
 /// <summary>
 /// Writes one file atomically after flushing the files it names to disk, on a worker thread and one write at a
-/// time, so that the per-frame work hands the bytes over and goes on: flushing files to disk while downloads
-/// fill the disk cache can take longer than many frames. The outcome is only read back by the main thread,
-/// when it next hands bytes over or waits.
+/// time (<see cref="BackgroundWrite"/>): the per-frame work hands the bytes over and goes on.
 /// </summary>
 internal sealed class BackgroundFileWrite(string path)
 {
-    private Task<string?>? _running;
+    private readonly BackgroundWrite _write = new();
     private IReadOnlyCollection<string> _runningFlushes = [];
 
     /// <summary>Flushes the named files to disk (one that is gone is passed over), then writes the bytes atomically.</summary>
@@ -21,9 +19,8 @@ internal sealed class BackgroundFileWrite(string path)
     /// <summary>Starts a <see cref="Write"/> on a worker thread; false when the previous one still runs (try again later).</summary>
     public bool TryStart(byte[] bytes, IReadOnlyCollection<string> flushFirst)
     {
-        if (_running is { IsCompleted: false }) return false;
+        if (!_write.TryStart(() => Write(path, bytes, flushFirst))) return false;
         _runningFlushes = flushFirst;
-        _running = Task.Run(() => Run(bytes, flushFirst));
         return true;
     }
 
@@ -31,28 +28,11 @@ internal sealed class BackgroundFileWrite(string path)
     /// The error of the write that finished since the last call, with the files it was to flush, or null when it
     /// succeeded, still runs or none was started. Each failure is given once.
     /// </summary>
-    public (string Error, IReadOnlyCollection<string> Unflushed)? TakeFailure()
-    {
-        if (_running is not { IsCompleted: true } done) return null;
-        _running = null;
-        return done.Result is { } error ? (error, _runningFlushes) : null;
-    }
+    public (string Error, IReadOnlyCollection<string> Unflushed)? TakeFailure() =>
+        _write.TakeFailure() is { } error ? (error, _runningFlushes) : null;
 
     /// <summary>Waits until the running write, if any, has finished; a write made after this one then replaces it.</summary>
-    public void Wait() => _running?.Wait();
-
-    private string? Run(byte[] bytes, IEnumerable<string> flushFirst)
-    {
-        try
-        {
-            Write(path, bytes, flushFirst);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return e.Message;
-        }
-    }
+    public void Wait() => _write.Wait();
 
     private static void FlushToDisk(string file)
     {

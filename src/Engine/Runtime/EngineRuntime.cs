@@ -94,6 +94,7 @@ public sealed partial class EngineRuntime : IDisposable
         _input.CopyFrom(input ?? _previousInput);
         // A held state lasts, a press or release happened once: without new input it is not seen again.
         if (input is null) _input.PointerPressed = _input.PointerReleased = false;
+        Options.SettingsStore.Poll();
 
         // Systems added during a frame are stepped from the next frame on.
         var systemCount = _systems.Count;
@@ -137,13 +138,15 @@ public sealed partial class EngineRuntime : IDisposable
         foreach (var c in AllComponents()) if (c.Woken) Guard(() => c.OnPause(paused), c);
     }
 
-    /// <summary>Ends the engine: components hear the quit, systems shut down.</summary>
+    /// <summary>Ends the engine: components hear the quit, systems shut down, saved settings are written.</summary>
     public void Shutdown()
     {
         if (IsShutDown) return;
         foreach (var c in AllComponents()) if (c.Woken) Guard(c.OnQuit, c);
         Routines.StopEverything(); // their finally blocks run before the process goes
         foreach (var s in _systems.ToArray()) Guard(s.Shutdown);
+        // The settings saved until now, by the quit handlers too, are on disk before the process goes.
+        Guard(Options.SettingsStore.Flush);
         IsShutDown = true;
     }
 

@@ -7,6 +7,12 @@ public interface ISettingsStore
 {
     IDictionary<string, string> Load();
     void Save(IReadOnlyDictionary<string, string> values);
+
+    /// <summary>Called on the main thread at the start of every frame: a store that writes on a worker thread reports a failed write here.</summary>
+    void Poll() { }
+
+    /// <summary>Waits until every save made so far is written (the engine shuts down); a failure is reported as by <see cref="Poll"/>.</summary>
+    void Flush() { }
 }
 
 /// <summary>Keeps settings in memory only; tests use it.</summary>
@@ -130,6 +136,9 @@ public static class Settings
 
     public static void DeleteKey(string key) => R.SettingsValues.Remove(key);
 
-    /// <summary>Writes every value to persistent storage now (a store may skip a write that would change nothing).</summary>
+    /// <summary>
+    /// Hands every value to persistent storage now (a store may skip a write that would change nothing, or write on
+    /// a worker thread: the values read here hold at once either way).
+    /// </summary>
     public static void Save() => R.Options.SettingsStore.Save(R.SettingsValues);
 }

@@ -78,8 +78,10 @@ public sealed class PatchVersionStoreTests : IDisposable
         Assert.Equal("new", settings.Saved[LinuxKey]);
     }
 
-    [Fact]
-    public void A_settings_file_on_a_full_disk_keeps_the_old_file_and_the_update_goes_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_settings_file_on_a_full_disk_keeps_the_old_file_and_the_update_goes_on(bool writtenOnAWorkerThread)
     {
         var folder = Directory.CreateTempSubdirectory("client-tests-settings-").FullName;
         try
@@ -88,13 +90,24 @@ public sealed class PatchVersionStoreTests : IDisposable
             File.WriteAllText(file, "{}");
             // The settings are written to settings.json.tmp first; /dev/full answers that write as a full disk does.
             File.CreateSymbolicLink(file + ".tmp", "/dev/full");
-            using var client = new ClientHarness(settingsStore: new FileSettingsStore(file));
+            ISettingsStore store = new FileSettingsStore(file);
+            // As the client saves: the save returns at once, and the failed write is logged by a later frame.
+            if (writtenOnAWorkerThread) store = new BackgroundSettingsStore(store);
+            using var client = new ClientHarness(settingsStore: store);
 
             PatchVersionStore.SaveLaunchableVersion("DefaultPackage", "2026-01-02-123456");
+            if (writtenOnAWorkerThread)
+            {
+                Assert.Empty(client.Engine.Messages(LogLevel.Warning));
+                client.Engine.Pump(() => client.Engine.Messages(LogLevel.Warning).Any());
+            }
 
             var warning = Assert.Single(client.Engine.Messages(LogLevel.Warning));
-            Assert.Contains("2026-01-02-123456 could not be saved: No space left on device", warning);
+            Assert.Contains(writtenOnAWorkerThread
+                ? "The settings could not be saved; the settings file keeps the values it had: No space left on device"
+                : "2026-01-02-123456 could not be saved: No space left on device", warning);
             Assert.Equal("{}", File.ReadAllText(file));
+            Assert.Equal("2026-01-02-123456", PatchVersionStore.GetLaunchableVersion("DefaultPackage"));
         }
         finally
         {
