@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Bench;
 using Engine;
 using Engine.Assets;
 
@@ -68,17 +69,11 @@ internal static class ClientRun
 
         using var self = Process.GetCurrentProcess();
         var r = new ClientResult(downloader.TotalDownloadCount, downloader.TotalDownloadBytes, clock.Elapsed.TotalSeconds,
-            manifestClock.Elapsed.TotalSeconds, loop.Frames, loop.LateFrames, Percentile(loop.StepMs, 0.5), Percentile(loop.StepMs, 0.95), loop.StepMs.Max(),
+            manifestClock.Elapsed.TotalSeconds, loop.Frames, loop.LateFrames, BenchStats.Median(loop.StepMs), BenchStats.Percentile(loop.StepMs, 0.95), loop.StepMs.Max(),
             loop.StepMs.Select((ms, i) => (ms, i)).MaxBy(x => x.ms).i + 1,
             idle.MedianWorkingSet, busy.PeakWorkingSet, self.PeakWorkingSet64, idle.MedianGcHeap, busy.PeakGcHeap, settingsClock.Elapsed.TotalMilliseconds);
         Console.WriteLine(r.ToLine());
         return 0;
-    }
-
-    private static double Percentile(IReadOnlyList<double> values, double q)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[(int)Math.Min(sorted.Length - 1, Math.Floor(q * sorted.Length))];
     }
 
     private static int Fail(string what)
