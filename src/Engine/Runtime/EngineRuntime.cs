@@ -4,10 +4,13 @@ namespace Engine;
 /// One running engine: scenes, objects, components, routines, clocks, input and settings.
 /// A frame is one call of <see cref="Step"/> with the frame's delta time and input, so a test
 /// drives frames itself. The static facades (Clock, App, Settings, Input) read <see cref="Current"/>.
+/// Everything else the run keeps lives in <see cref="Services"/>, so disposing an engine leaves nothing behind.
 /// </summary>
 public sealed partial class EngineRuntime : IDisposable
 {
-    private static EngineRuntime? _current;
+    // The running engine flows with the code that made or stepped it, to its awaits and worker
+    // threads, so engines in parallel tests each see their own.
+    private static readonly AsyncLocal<EngineRuntime?> Running = new();
     /// <summary>Physics steps one frame may run; after a longer stall the backlog is dropped.</summary>
     private const int MaxPhysicsStepsPerFrame = 8;
 
@@ -22,18 +25,32 @@ public sealed partial class EngineRuntime : IDisposable
         if (!(Options.PhysicsStep > 0))
             throw new ArgumentOutOfRangeException(nameof(options), Options.PhysicsStep, "The physics step must be a positive number of seconds.");
         PhysicsStep = Options.PhysicsStep;
+        Services = new RunServices(this);
         Routines = new RoutineRunner(this);
         Pointer = new UI.UiPointer(this);
         Builtin = new BuiltinResources(Options.BuiltinResourceRoot);
         SettingsValues = new Dictionary<string, string>(Options.SettingsStore.Load(), StringComparer.Ordinal);
-        _current = this;
+        Running.Value = this;
         Scenes = new SceneSet(this);
     }
 
-    /// <summary>The engine the static facades talk to; the last one created.</summary>
-    public static EngineRuntime? Current => _current;
+    /// <summary>
+    /// The engine the static facades talk to: the one this code runs in (made or last stepped on
+    /// this flow of control, and inherited by the tasks it starts).
+    /// </summary>
+    public static EngineRuntime? Current => Running.Value;
 
-    public static EngineRuntime RequireCurrent() => _current ?? throw new InvalidOperationException("No engine is running.");
+    /// <summary>
+    /// Makes this the running engine of the calling code and of what it goes on to start. Made and
+    /// stepped engines are current already; this is for code that reaches an engine made elsewhere
+    /// (by an awaited set-up, or on another thread).
+    /// </summary>
+    public void MakeCurrent() => Running.Value = this;
+
+    public static EngineRuntime RequireCurrent() => Running.Value ?? throw new InvalidOperationException("No engine is running.");
+
+    /// <summary>The per-run services of this engine, made on first use and shut down with it.</summary>
+    public RunServices Services { get; }
 
     public EngineOptions Options { get; }
     public SceneSet Scenes { get; }
@@ -84,7 +101,7 @@ public sealed partial class EngineRuntime : IDisposable
     {
         if (IsShutDown) throw new InvalidOperationException("The engine has shut down.");
         if (deltaSeconds < 0 || !float.IsFinite(deltaSeconds)) throw new ArgumentOutOfRangeException(nameof(deltaSeconds));
-        _current = this;
+        Running.Value = this;
         FrameCount++;
         UnscaledDeltaTime = deltaSeconds;
         DeltaTime = deltaSeconds * TimeScale;
@@ -147,13 +164,14 @@ public sealed partial class EngineRuntime : IDisposable
         foreach (var s in _systems.ToArray()) Guard(s.Shutdown);
         // The settings saved until now, by the quit handlers too, are on disk before the process goes.
         Guard(Options.SettingsStore.Flush);
+        Services.Close();
         IsShutDown = true;
     }
 
     public void Dispose()
     {
         Shutdown();
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(Running.Value, this)) Running.Value = null;
     }
 
     /// <summary>Every live component of every open scene and of the kept scene.</summary>
