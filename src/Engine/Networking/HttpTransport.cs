@@ -15,6 +15,8 @@ internal static class HttpTransport
         AutomaticDecompression = DecompressionMethods.None,
         AllowAutoRedirect = true,
         ConnectTimeout = TimeSpan.FromSeconds(30),
+        // A connection opened ahead for a host is used by its first request.
+        ConnectCallback = PreparedConnection.ConnectAsync,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
