@@ -45,7 +45,7 @@ public sealed partial class VideoPlayback
         if (AudioOutputMode != VideoAudioOutputMode.AudioSource || _controlledTracks == 0 || !_trackEnabled[0]) return null;
         var target = _trackTargets[0];
         if (target is null || target.IsDestroyed) return null;
-        // Reading a media clip's description runs ffprobe; the main thread does not wait for it. Until the
+        // Reading a media clip's description runs a media tool; the main thread does not wait for it. Until the
         // decoder (off the main thread) has read it, sound is asked for, and a clip without a track streams none.
         return !clip.IsDescribed || clip.AudioTrackCount > 0 ? target : null;
     }

@@ -268,26 +268,36 @@ public sealed class VideoPlayerTests : IDisposable
     [Fact]
     public void Preparing_a_media_clip_does_not_wait_on_the_main_thread_for_its_description()
     {
-        var prober = VideoClip.Prober;
         var probes = 0;
-        VideoClip.Prober = _ => { probes++; return new VideoClipInfo(1, 32, 4, 2, 1, 48000, 2); };
-        try
-        {
-            var atOpen = -1;
-            VideoDecodeRequest? request = null;
-            VideoSystem.Of(_h.Runtime).DecoderFactory = r => { atOpen = probes; request = r; return new SyntheticVideoDecoder(r); };
-            _player.Clip = VideoClip.FromBytes("media.webm", [1, 2, 3]);
-            _player.AudioOutputMode = VideoAudioOutputMode.AudioSource;
-            _player.ControlledAudioTrackCount = 1;
-            _player.SetTargetAudioSource(0, new SceneObject("Audio").AddComponent<AudioSource>());
-            _player.Prepare();
-            Assert.Equal(0, atOpen);
-            Assert.True(request!.WithAudio);
-        }
-        finally
-        {
-            VideoClip.Prober = prober;
-        }
+        var media = new DescribingVideoBackend(_ => { probes++; return new VideoClipInfo(1, 32, 4, 2, 1, 48000, 2); });
+        var atOpen = -1;
+        VideoDecodeRequest? request = null;
+        VideoSystem.Of(_h.Runtime).DecoderFactory = r => { atOpen = probes; request = r; return new SyntheticVideoDecoder(r); };
+        _player.Clip = VideoClip.FromBytes("media.webm", [1, 2, 3], media);
+        _player.AudioOutputMode = VideoAudioOutputMode.AudioSource;
+        _player.ControlledAudioTrackCount = 1;
+        _player.SetTargetAudioSource(0, new SceneObject("Audio").AddComponent<AudioSource>());
+        _player.Prepare();
+        Assert.Equal(0, atOpen);
+        Assert.True(request!.WithAudio);
+    }
+
+    [Fact]
+    public void An_engine_without_a_video_backend_starts_no_process_and_reports_a_media_clip_it_cannot_read()
+    {
+        using var runtime = new EngineRuntime();
+        var player = new SceneObject("Player").AddComponent<VideoPlayback>();
+        var clip = VideoClip.FromBytes("media.webm", [1, 2, 3]);
+        player.Clip = clip;
+        var errors = new List<string>();
+        player.ErrorReceived += (_, m) => errors.Add(m);
+        player.Play();
+        runtime.Step(1f / 32);
+        runtime.Step(1f / 32);
+        using var opened = VideoSystem.Of(runtime).DecoderFactory(new VideoDecodeRequest(new VideoClip("described", 1, 32, 4, 2), 0, 0, false));
+        Assert.IsType<SyntheticVideoDecoder>(opened);
+        Assert.Equal(["Video clip 'media.webm' cannot be read: this engine has no video backend."], errors);
+        Assert.False(player.IsPrepared);
     }
 
     [Fact]
