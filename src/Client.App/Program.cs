@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine;
+using Engine.Ffmpeg;
 using Engine.Raylib;
 
 namespace ClientApp;
@@ -60,6 +61,8 @@ internal static class Program
                 SettingsStore = new BackgroundSettingsStore(new FileSettingsStore(Path.Combine(dataPath, "settings.json"))),
                 PersistentDataPath = dataPath,
                 BuiltinResourceRoot = switches.BuiltinRoot,
+                // The opening and the downloaded code's clips are media files that the ffmpeg programs decode.
+                VideoBackend = new FfmpegVideoBackend(),
             };
             using var runtime = new EngineRuntime(options);
             automation.Install(runtime);

@@ -18,6 +18,12 @@ public sealed class EngineOptions
     /// <summary>Folder of the resources shipped with the client; null for none.</summary>
     public string? BuiltinResourceRoot { get; init; }
 
+    /// <summary>
+    /// Reads media clips and opens the decoders of video players. The default starts no process: it plays
+    /// described clips only; the executable gives the engine the backend of a media tool.
+    /// </summary>
+    public Video.IVideoBackend VideoBackend { get; init; } = new Video.HeadlessVideoBackend();
+
     /// <summary>Length of one physics step in game seconds.</summary>
     public float PhysicsStep { get; init; } = 0.02f;
 
