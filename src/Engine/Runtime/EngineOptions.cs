@@ -8,9 +8,21 @@ public sealed class EngineOptions
     /// <summary>The command line, the program itself first.</summary>
     public IReadOnlyList<string> CommandLine { get; init; } = ["client"];
 
-    public IAppHost Host { get; init; } = new RecordingAppHost();
+    /// <summary>What the host system does for the app (opening links, the machine's memory); the backend's edge gives it.</summary>
+    public required IAppHost Host { get; init; }
 
-    public ISettingsStore SettingsStore { get; init; } = new MemorySettingsStore();
+    /// <summary>
+    /// Where the persistent settings are kept: unless another store is given, the file "settings.json" in the
+    /// data folder, written on a worker thread so that flushing it to disk holds up no frame.
+    /// </summary>
+    public ISettingsStore SettingsStore
+    {
+        get => field ??= new BackgroundSettingsStore(new FileSettingsStore(Path.Combine(PersistentDataPath, SettingsFileName)));
+        init;
+    }
+
+    /// <summary>The settings file's name in the data folder.</summary>
+    public const string SettingsFileName = "settings.json";
 
     /// <summary>Writable data folder (settings, content cache).</summary>
     public string PersistentDataPath { get; init; } = Path.Combine(Path.GetTempPath(), "client-data");

@@ -19,9 +19,9 @@ public sealed partial class EngineRuntime : IDisposable
     private InputState _input = new();
     private InputState _previousInput = new();
 
-    public EngineRuntime(EngineOptions? options = null)
+    public EngineRuntime(EngineOptions options)
     {
-        Options = options ?? new EngineOptions();
+        Options = options ?? throw new ArgumentNullException(nameof(options));
         if (!(Options.PhysicsStep > 0))
             throw new ArgumentOutOfRangeException(nameof(options), Options.PhysicsStep, "The physics step must be a positive number of seconds.");
         PhysicsStep = Options.PhysicsStep;

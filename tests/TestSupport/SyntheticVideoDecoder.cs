@@ -1,10 +1,12 @@
-namespace Engine.Video;
+using Engine.Video;
+
+namespace TestSupport;
 
 /// <summary>
 /// A decoder that needs no media: it makes the frames of a clip's description (length, frame
 /// rate) as they are asked for, each a solid colour, with silent audio when asked. Nothing runs off
-/// the main thread and nothing depends on the wall clock, so a headless run or a test that steps
-/// frames sees the same thing every time. Its controls let a test hold back readiness or frames,
+/// the main thread and nothing depends on the wall clock, so a test that steps frames sees the
+/// same thing every time. Its controls let a test hold back readiness or frames,
 /// or make it fail.
 /// </summary>
 public sealed class SyntheticVideoDecoder : IVideoDecoder
