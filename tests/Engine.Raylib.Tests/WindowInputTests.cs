@@ -84,6 +84,6 @@ public sealed class WindowInputTests(WindowFixture window)
     {
         public List<bool> Pauses { get; } = [];
 
-        protected override void OnPause(bool paused) => Pauses.Add(paused);
+        protected internal override void OnPause(bool paused) => Pauses.Add(paused);
     }
 }

@@ -53,8 +53,8 @@ public sealed partial class EngineRuntime : IDisposable
     public RunServices Services { get; }
 
     public EngineOptions Options { get; }
-    public SceneSet Scenes { get; }
-    public BuiltinResources Builtin { get; }
+    internal SceneSet Scenes { get; }
+    internal BuiltinResources Builtin { get; }
     internal RoutineRunner Routines { get; }
     internal UI.UiPointer Pointer { get; }
 
