@@ -10,7 +10,7 @@ namespace TestSupport;
 /// A device that draws nothing and writes down every call, for tests. The screen
 /// size and the texture origin answer are settable.
 /// </summary>
-public sealed class RecordingRenderDevice : IRenderDevice
+internal sealed class RecordingRenderDevice : IRenderDevice
 {
     private readonly List<DeviceCall> _calls = new();
     private int _openPasses;

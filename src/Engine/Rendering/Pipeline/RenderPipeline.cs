@@ -87,7 +87,7 @@ public sealed class RenderPipeline : IEngineSystem
     /// whose target has no area is skipped; an error while a camera is recorded or executed is logged
     /// and that camera's frame is dropped, the others go on.
     /// </summary>
-    public void Render(IRenderDevice device)
+    internal void Render(IRenderDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
         Collect();
