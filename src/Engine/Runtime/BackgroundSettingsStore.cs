@@ -9,7 +9,7 @@ namespace Engine;
 /// write is logged on the main thread, by the next save or frame; the engine waits for the writes when it
 /// shuts down.
 /// </summary>
-public sealed class BackgroundSettingsStore(ISettingsStore inner) : ISettingsStore
+internal sealed class BackgroundSettingsStore(ISettingsStore inner) : ISettingsStore
 {
     private readonly ISettingsStore _inner = inner ?? throw new ArgumentNullException(nameof(inner));
     private readonly BackgroundWrite _write = new();

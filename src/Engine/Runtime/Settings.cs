@@ -19,7 +19,7 @@ public interface ISettingsStore
 /// Settings in one JSON file. Saving writes a temporary file and renames it over the old one,
 /// so a crash leaves either the old settings or the new ones, never a torn file.
 /// </summary>
-public sealed class FileSettingsStore : ISettingsStore
+internal sealed class FileSettingsStore : ISettingsStore
 {
     private readonly string _path;
     // The values that the file held when this store last read or wrote it, with the file's length and time
