@@ -8,7 +8,7 @@ public sealed class EngineOptions
     /// <summary>The command line, the program itself first.</summary>
     public IReadOnlyList<string> CommandLine { get; init; } = ["client"];
 
-    /// <summary>What the host system does for the app (opening links, the machine's memory); the backend's edge gives it.</summary>
+    /// <summary>What the host system does for the app (opening links, the machine's memory): the executable gives its desktop's.</summary>
     public required IAppHost Host { get; init; }
 
     /// <summary>
@@ -21,8 +21,7 @@ public sealed class EngineOptions
         init;
     }
 
-    /// <summary>The settings file's name in the data folder.</summary>
-    public const string SettingsFileName = "settings.json";
+    private const string SettingsFileName = "settings.json";
 
     /// <summary>Writable data folder (settings, content cache).</summary>
     public string PersistentDataPath { get; init; } = Path.Combine(Path.GetTempPath(), "client-data");
