@@ -33,8 +33,11 @@ internal sealed class BackgroundSettingsStore(ISettingsStore inner) : ISettingsS
     {
         if (_write.TakeFailure() is { } error)
             EngineLog.Warning($"The settings could not be saved; the settings file keeps the values it had: {error}");
-        if (_queued is { } next && _write.TryStart(() => _inner.Save(next))) _queued = null;
+        if (_queued is { } next && Start(next)) _queued = null;
     }
+
+    // A method of its own: a lambda in Poll would make its closure on every frame, not only when a write starts.
+    private bool Start(Dictionary<string, string> values) => _write.TryStart(() => _inner.Save(values));
 
     public void Flush()
     {
