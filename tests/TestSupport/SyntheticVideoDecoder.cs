@@ -6,8 +6,7 @@ namespace TestSupport;
 /// A decoder that needs no media: it makes the frames of a clip's description (length, frame
 /// rate) as they are asked for, each a solid colour, with silent audio when asked. Nothing runs off
 /// the main thread and nothing depends on the wall clock, so a test that steps frames sees the
-/// same thing every time. Its controls let a test hold back readiness or frames,
-/// or make it fail.
+/// same thing every time. Its controls let a test hold back readiness or frames, or make it fail.
 /// </summary>
 public sealed class SyntheticVideoDecoder : IVideoDecoder
 {
