@@ -7,7 +7,7 @@ public sealed partial class AssetPackage
         var load = new AsyncLoad(this, location, type, priority, gate, progress, loaded, failed);
         load.MarkProcessing();
         load.Begin();
-        AssetPackages.Track(load);
+        _run.Track(load);
     }
 
     /// <summary>

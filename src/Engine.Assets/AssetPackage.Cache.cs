@@ -11,10 +11,10 @@ public sealed partial class AssetPackage
         if (NotReadyError() is { } notReady) throw new InvalidOperationException(notReady);
         var manifest = _active ?? throw new InvalidOperationException($"Asset package '{PackageName}' has no active manifest; load one first.");
         // Only host mode keeps a download cache; the other modes read their content where it lies.
-        if (_cache is null) return new PackageDownloader(PackageName, null, [], maxConcurrentDownloads, failedTryAgain);
+        if (_cache is null) return new PackageDownloader(_run, PackageName, null, [], maxConcurrentDownloads, failedTryAgain);
         var missing = manifest.Bundles.Where(b => !IsLocallyAvailable(b)).ToList();
         _cache.Index.SaveIfChanged();
-        var downloader = new PackageDownloader(PackageName, _cache, missing, maxConcurrentDownloads, failedTryAgain);
+        var downloader = new PackageDownloader(_run, PackageName, _cache, missing, maxConcurrentDownloads, failedTryAgain);
         _downloaders.RemoveAll(d => d.IsDone);
         _downloaders.Add(downloader);
         return downloader;
@@ -94,7 +94,7 @@ public sealed partial class AssetPackage
                 op.Finish(false, $"Clearing the cache of package '{PackageName}' failed: {e.Message}");
             }
         };
-        AssetPackages.Track(op);
+        _run.Track(op);
         return op;
     }
 

@@ -2,8 +2,6 @@ namespace Engine.Assets;
 
 public sealed partial class AssetPackage
 {
-    private CacheLock? _cacheLock;
-
     private string CacheRoot(FileSystemParameters cache) =>
         Path.GetFullPath(cache.RootDirectory ?? Path.Combine(App.PersistentDataPath, "Packages", PackageName));
 
@@ -14,10 +12,9 @@ public sealed partial class AssetPackage
     /// </summary>
     private bool HoldCache(InitializeParameters parameters, InitializationOperation op)
     {
-        if (parameters is not HostPlayModeParameters { CacheFileSystem: { } cache } || _cacheLock is not null) return true;
+        if (parameters is not HostPlayModeParameters { CacheFileSystem: { } cache }) return true;
         var root = CacheRoot(cache);
-        _cacheLock = CacheLock.TryTake(root);
-        if (_cacheLock is not null) return true;
+        if (_run.Runtime.Services.Get<CacheLocks>().TryHold(this, root)) return true;
         if (!op.IsWaitingForCache)
         {
             op.IsWaitingForCache = true;
@@ -26,9 +23,5 @@ public sealed partial class AssetPackage
         return false;
     }
 
-    private void ReleaseCache()
-    {
-        _cacheLock?.Dispose();
-        _cacheLock = null;
-    }
+    private void ReleaseCache() => _run.Runtime.Services.Find<CacheLocks>()?.Release(this);
 }

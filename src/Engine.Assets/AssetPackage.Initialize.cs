@@ -34,7 +34,7 @@ public sealed partial class AssetPackage
                 op.Finish(false, $"Asset package '{PackageName}' failed to initialize: {e.Message}");
             }
         };
-        AssetPackages.Track(op);
+        _run.Track(op);
         return op;
     }
 

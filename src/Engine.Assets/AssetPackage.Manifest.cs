@@ -14,7 +14,7 @@ public sealed partial class AssetPackage
         var load = new ManifestLoad(this, op, packageVersion, timeoutSeconds);
         op.MarkProcessing();
         op.Work = load.Tick;
-        AssetPackages.Track(op);
+        _run.Track(op);
         return op;
     }
 
@@ -85,7 +85,7 @@ public sealed partial class AssetPackage
     /// </summary>
     private sealed class ManifestLoad(AssetPackage package, UpdateManifestOperation op, string version, int timeoutSeconds)
     {
-        private readonly double _started = AssetPackages.Now;
+        private readonly double _started = package._run.Now;
         private readonly List<string> _failures = new();
         private IReadOnlyList<string>? _hashUrls, _manifestUrls;
         private int _candidate = -1;
@@ -109,7 +109,7 @@ public sealed partial class AssetPackage
             if (_request is null) { StartNext(); return; }
             if (!_request.IsDone)
             {
-                if (AssetPackages.Now < _candidateDeadline) return;
+                if (package._run.Now < _candidateDeadline) return;
                 var late = $"{_request.Url}: no complete answer within {_candidateShare.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} seconds";
                 _request.Dispose();
                 NextAddress(late);
@@ -175,7 +175,7 @@ public sealed partial class AssetPackage
             _manifestUrls ??= package._remote!.GetRemoteUrls(FileName);
             _candidate++;
             var count = Math.Min(_hashUrls.Count, _manifestUrls.Count);
-            var now = AssetPackages.Now;
+            var now = package._run.Now;
             if (_candidate >= count || now >= Deadline)
             {
                 var failures = _failures.Count > 0 ? string.Join("; ", _failures) : "no remote address";

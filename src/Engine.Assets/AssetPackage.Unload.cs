@@ -29,7 +29,7 @@ public sealed partial class AssetPackage
             foreach (var b in _bundles.Values.ToList()) CloseBundleIfUnused(b);
             op.Finish(true);
         };
-        AssetPackages.Track(op);
+        _run.Track(op);
         return op;
     }
 

@@ -16,7 +16,13 @@ public sealed partial class AssetPackage
     private int _bundleConcurrency = int.MaxValue;
     private bool _autoUnload;
 
-    internal AssetPackage(string packageName) => PackageName = packageName;
+    private readonly AssetSystem _run;
+
+    internal AssetPackage(string packageName, AssetSystem run)
+    {
+        PackageName = packageName;
+        _run = run;
+    }
 
     public string PackageName { get; }
 
@@ -72,7 +78,7 @@ public sealed partial class AssetPackage
     public UnloadUnusedAssetsOperation UnloadUnusedAssetsAsync(int loopCount = 10) => StartUnloadUnused(loopCount);
 
     /// <summary>Work after the frame's operations: the verified index is written when it changed (at most every half second).</summary>
-    internal void AfterFrameWork() => _cache?.Index.SaveIfDue(AssetPackages.Now);
+    internal void AfterFrameWork() => _cache?.Index.SaveIfDue(_run.Now);
 
     /// <summary>Ends running work (engine shut-down or a test's reset).</summary>
     internal void Shutdown()
@@ -91,11 +97,11 @@ public sealed partial class AssetPackage
     };
 
     /// <summary>An operation that fails with the error in the next frame's poll, like every other result.</summary>
-    private static T Failed<T>(T op, string error) where T : AsyncOperationBase
+    private T Failed<T>(T op, string error) where T : AsyncOperationBase
     {
         op.MarkProcessing();
         op.Work = () => op.Finish(false, error);
-        AssetPackages.Track(op);
+        _run.Track(op);
         return op;
     }
 }

@@ -47,8 +47,10 @@ public sealed class PlayModeTests : PackageTestBase
         // the second may be all but done when the first is.
         Pump(() => d.CurrentDownloadCount >= 1 && d.PartsInUse.Any(p => File.Exists(p) && new FileInfo(p).Length is > 20_000 and < 100_000), seconds: 10);
 
-        AssetPackages.ResetForTests();
-        Pump(() => !BundleFetch.AnyRunning);
+        var parts = Harness.Runtime.Services.Get<PartFilesInUse>();
+        Restart();
+        // The cut requests end in the background; they let go of their parts first.
+        Pump(() => !parts.AnyInUse);
         Assert.Equal(OperationStatus.Failed, d.Status);
         var sizes = built.Bundles.ToDictionary(b => b.File, b => b.Sha256);
         foreach (var file in FilesUnder(BundleFolder)) Assert.Equal(sizes[file], SafeFiles.HashFile(Path.Combine(BundleFolder, file)));
@@ -56,7 +58,6 @@ public sealed class PlayModeTests : PackageTestBase
 
         Content.Server.Faults.Clear();
         Content.Server.ClearRequests();
-        AssetPackages.Initialize();
         package = StartHostWithManifest("v1");
         var rest = package.CreateDownloader(16, 3);
         Assert.InRange(rest.TotalDownloadCount, 1, 3);

@@ -15,13 +15,14 @@ namespace Engine.Assets;
 internal sealed class BundleFetch
 {
     private const int ChunkSize = 64 * 1024;
-    private static readonly HashSet<string> PartsInUse = new(StringComparer.Ordinal);
+    private readonly PartFilesInUse _parts;
     private readonly CancellationTokenSource _cancel = new();
     private long _written;
     private string? _cancelReason;
 
-    private BundleFetch(BundleRecord bundle, string url, string partPath, string finalPath)
+    private BundleFetch(PartFilesInUse parts, BundleRecord bundle, string url, string partPath, string finalPath)
     {
+        _parts = parts;
         Bundle = bundle;
         Url = url;
         PartPath = partPath;
@@ -44,19 +45,12 @@ internal sealed class BundleFetch
     /// Starts the request, or returns null when another request still writes the same part file (it is
     /// being cancelled; the caller tries again in a later frame). The task gives null on success, else the error.
     /// </summary>
-    public static BundleFetch? TryStart(BundleRecord bundle, string url, string partPath, string finalPath)
+    public static BundleFetch? TryStart(PartFilesInUse parts, BundleRecord bundle, string url, string partPath, string finalPath)
     {
-        lock (PartsInUse)
-            if (!PartsInUse.Add(partPath)) return null;
-        var fetch = new BundleFetch(bundle, url, partPath, finalPath);
+        if (!parts.TryClaim(partPath)) return null;
+        var fetch = new BundleFetch(parts, bundle, url, partPath, finalPath);
         fetch.Task = System.Threading.Tasks.Task.Run(fetch.RunAsync);
         return fetch;
-    }
-
-    /// <summary>True while any request of any downloader still writes a part file.</summary>
-    internal static bool AnyRunning
-    {
-        get { lock (PartsInUse) return PartsInUse.Count > 0; }
     }
 
     public void Cancel(string reason)
@@ -82,7 +76,9 @@ internal sealed class BundleFetch
         }
         finally
         {
-            lock (PartsInUse) PartsInUse.Remove(PartPath);
+            _parts.Release(PartPath);
+            // A cancel that comes later finds the source disposed and has nothing left to stop.
+            _cancel.Dispose();
         }
     }
 

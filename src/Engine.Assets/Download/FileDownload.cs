@@ -26,10 +26,10 @@ internal sealed class FileDownload(BundleRecord bundle)
     public string LastError { get; private set; } = "";
 
     /// <summary>Starts the next request; false when the part file is still held by an earlier request.</summary>
-    public bool Start(CacheFileSystem cache, double now)
+    public bool Start(CacheFileSystem cache, PartFilesInUse parts, double now)
     {
         var url = Candidates![Tries % Candidates.Count];
-        var fetch = BundleFetch.TryStart(Bundle, url, cache.PartPath(Bundle), cache.BundlePath(Bundle));
+        var fetch = BundleFetch.TryStart(parts, Bundle, url, cache.PartPath(Bundle), cache.BundlePath(Bundle));
         if (fetch is null) return false;
         Fetch = fetch;
         Tries++;
