@@ -28,6 +28,34 @@ public sealed class PlayModeTests : PackageTestBase
     }
 
     [Fact]
+    public void Web_mode_gives_a_hung_address_its_time_on_the_engine_clock_and_then_fetches_from_the_next()
+    {
+        Content.Build("v1", ContentFixture.SampleContent);
+        var hung = new Uri(Content.Server.BaseUrl, "hung/PC/PombraNewTest").ToString();
+        var package = AssetPackages.CreatePackage(Package);
+        var remote = new RemoteAddresses(hung, Content.ChannelUrl);
+        Assert.Equal(OperationStatus.Succeed, Await(package.InitializeAsync(new WebPlayModeParameters { WebNetworkFileSystem = FileSystemParameters.CreateDefaultWebNetworkFileSystem(remote) })).Status);
+        Content.Server.Faults.Add(new FaultRule("/hung/*", FaultKind.Status, 503));
+        Assert.Equal(OperationStatus.Succeed, Await(package.LoadManifestAsync("v1")).Status);
+        Content.Server.Faults.Clear();
+        Content.Server.Faults.Add(new FaultRule("/hung/*", FaultKind.Delay, 600_000));
+        Content.Server.ClearRequests();
+
+        var load = package.LoadAssetAsync<Texture>("tex");
+        // The request goes out in the first frame; a minute of engine time passes in a few frames of wall time.
+        Harness.Step(59, 1f);
+        Pump(() => Content.Server.Requests.Count >= 1, delta: 0f);
+        Assert.False(load.IsDone);
+        Assert.DoesNotContain(Content.Server.Requests, r => r.Path.StartsWith("/PC/", StringComparison.Ordinal));
+        // A load inside the call does not wait for the network.
+        Assert.Contains("is not fetched yet", package.LoadAssetSync<Sprite>("icon").LastError);
+
+        Harness.Step(2, 1f);
+        Pump(() => load.IsDone, delta: 0f);
+        Assert.True(load.Status == OperationStatus.Succeed, load.LastError);
+    }
+
+    [Fact]
     public void A_download_cut_off_by_shut_down_leaves_only_verified_files_and_resumes_later()
     {
         var built = Content.Build("v1", b =>
