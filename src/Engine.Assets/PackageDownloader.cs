@@ -129,7 +129,7 @@ public sealed partial class PackageDownloader : AsyncOperationBase
             }
             error ??= "unknown error";
             EngineLog.Warning($"Download of '{f.Bundle.File}' failed on try {f.Tries} of {_tries}: {error}");
-            if (f.Tries >= _tries)
+            if (!f.CanTryAgain)
             {
                 Fail(f, $"Failed to download '{f.Bundle.File}' after {f.Tries} tries: {error}");
                 return;
@@ -143,8 +143,8 @@ public sealed partial class PackageDownloader : AsyncOperationBase
             if (started >= _newPerFrame || ActiveRequests >= _maxConcurrent) break;
             if (f.State != FileState.Waiting || now < f.NextTryAt) continue;
             current = f;
-            f.Candidates ??= ResolveCandidates(f.Bundle);
-            if (f.Candidates.Count == 0)
+            if (!f.HasCandidates) f.SetCandidates(ResolveCandidates(f.Bundle), _tries);
+            if (!f.HasAddress)
             {
                 Fail(f, $"Failed to download '{f.Bundle.File}': no remote address.");
                 return;

@@ -1,5 +1,7 @@
 using System.Net;
+using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using Engine.Networking;
 
 namespace Engine.Assets;
 
@@ -95,14 +97,13 @@ internal sealed class BundleFetch
             return Complete(SafeFiles.HashFile(PartPath));
         }
 
-        using var request = new HttpRequestMessage(HttpMethod.Get, Networking.HttpTransport.ParseUrl(Url));
-        request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
-        if (have > 0)
+        var uri = HttpTransport.ParseUrl(Url);
+        if (have > 0) ResumedFrom = have;
+        using var response = await HttpTransport.GetAsync(HttpTransport.Client, uri, headers =>
         {
-            request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
-            ResumedFrom = have;
-        }
-        using var response = await Networking.HttpTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+            if (have > 0) headers.Range = new RangeHeaderValue(have, null);
+        }, ct).ConfigureAwait(false);
         var append = false;
         switch (response.StatusCode)
         {
