@@ -134,7 +134,7 @@ public sealed class InitializationTests : PackageTestBase
 /// <summary>Inside the editor, editor simulation reads a simulated build folder.</summary>
 public sealed class EditorSimulationTests : PackageTestBase
 {
-    protected override PlatformId Platform => PlatformId.LinuxEditor;
+    public EditorSimulationTests() : base(PlatformId.LinuxEditor) { }
 
     [Fact]
     public void The_editor_simulates_from_the_build_folder()

@@ -15,9 +15,12 @@ public abstract class PackageTestBase : IAsyncLifetime
     // Engines this test ran before a restart; disposed last, since the first one deletes the data folder.
     private readonly List<EngineHarness> _earlier = new();
 
-    protected PackageTestBase()
+    private readonly PlatformId _platform;
+
+    protected PackageTestBase(PlatformId platform = PlatformId.LinuxPlayer)
     {
-        Harness = new EngineHarness(Platform);
+        _platform = platform;
+        Harness = new EngineHarness(platform);
         AssetPackages.Initialize();
     }
 
@@ -28,8 +31,6 @@ public abstract class PackageTestBase : IAsyncLifetime
     protected string CacheRoot => Path.Combine(Harness.DataPath, "Packages", Package);
     protected string BundleFolder => Path.Combine(CacheRoot, "bundles");
     protected string TempFolder => Path.Combine(CacheRoot, "temp");
-
-    protected virtual PlatformId Platform => PlatformId.LinuxPlayer;
 
     public virtual async Task InitializeAsync() => Content = await ContentFixture.StartAsync();
 
@@ -49,7 +50,7 @@ public abstract class PackageTestBase : IAsyncLifetime
         var ended = Harness;
         ended.Runtime.Dispose();
         _earlier.Add(ended);
-        Harness = new EngineHarness(Platform, dataPath: ended.DataPath);
+        Harness = new EngineHarness(_platform, dataPath: ended.DataPath);
         AssetPackages.Initialize();
     }
 

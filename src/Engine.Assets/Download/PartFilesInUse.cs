@@ -6,22 +6,23 @@ namespace Engine.Assets;
 /// </summary>
 internal sealed class PartFilesInUse
 {
+    private readonly Lock _gate = new();
     private readonly HashSet<string> _parts = new(StringComparer.Ordinal);
 
     /// <summary>True while any request of any downloader of the run still writes a part file.</summary>
     public bool AnyInUse
     {
-        get { lock (_parts) return _parts.Count > 0; }
+        get { lock (_gate) return _parts.Count > 0; }
     }
 
     /// <summary>Claims a part file for one request; false while another request holds it.</summary>
     public bool TryClaim(string partPath)
     {
-        lock (_parts) return _parts.Add(partPath);
+        lock (_gate) return _parts.Add(partPath);
     }
 
     public void Release(string partPath)
     {
-        lock (_parts) _parts.Remove(partPath);
+        lock (_gate) _parts.Remove(partPath);
     }
 }

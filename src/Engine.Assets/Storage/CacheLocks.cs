@@ -7,12 +7,13 @@ namespace Engine.Assets;
 /// </summary>
 internal sealed class CacheLocks : IDisposable
 {
+    private readonly Lock _gate = new();
     private readonly Dictionary<object, CacheLock> _held = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>True when the holder has the cache folder now (taken now or before); false while another holds it.</summary>
     public bool TryHold(object holder, string root)
     {
-        lock (_held)
+        lock (_gate)
         {
             if (_held.ContainsKey(holder)) return true;
             if (CacheLock.TryTake(root) is not { } taken) return false;
@@ -23,7 +24,7 @@ internal sealed class CacheLocks : IDisposable
 
     public void Release(object holder)
     {
-        lock (_held)
+        lock (_gate)
         {
             if (!_held.Remove(holder, out var held)) return;
             held.Dispose();
@@ -32,7 +33,7 @@ internal sealed class CacheLocks : IDisposable
 
     public void Dispose()
     {
-        lock (_held)
+        lock (_gate)
         {
             foreach (var held in _held.Values) held.Dispose();
             _held.Clear();
