@@ -8,6 +8,7 @@ using TestSupport;
 namespace ContentBuilder.Tests;
 
 /// <summary>What one build writes, and what building further versions beside it does.</summary>
+[Collection(EngineTests.Collection)]
 public sealed class VersionBuildTests : IDisposable
 {
     private const string V1 = "2026-12-25-000001";
