@@ -30,7 +30,7 @@ public sealed class ClientAppProcessTests
         Assert.True(Ink.Count(frame, 340, 400, 940, 460, backdrop) > 400, "no glyphs in the digits label");
         var log = File.ReadAllText(Path.Combine(run.DataFolder, "client.log"));
         Assert.Contains("Screenshot saved to", log);
-        Assert.DoesNotContain("font", log.Split('\n').Where(l => l.StartsWith("[WARN]")).Aggregate("", string.Concat), StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("font", log.Split('\n').Where(l => l.StartsWith("[WARN]", StringComparison.Ordinal)).Aggregate("", string.Concat), StringComparison.OrdinalIgnoreCase);
         Directory.Delete(work, recursive: true); // kept for a look when the test fails
     }
 
@@ -64,7 +64,7 @@ public sealed class ClientAppProcessTests
     {
         if (keepDisplay) TestDisplay.Ensure();
         var work = ClientProcess.NewWorkFolder();
-        var args = switches.Any(s => s.StartsWith("-builtinRoot=")) ? switches : [$"-builtinRoot={TestBuiltin}", .. switches];
+        var args = switches.Any(s => s.StartsWith("-builtinRoot=", StringComparison.Ordinal)) ? switches : [$"-builtinRoot={TestBuiltin}", .. switches];
 
         var run = ClientProcess.Run(work, keepDisplay, args);
 

@@ -104,7 +104,7 @@ public sealed class WorldQuadTests
 
     private static RendererDrawItem Item(WorldQuad quad, Renderer renderer) => new(quad, Material.DefaultSprite, 0, renderer, []);
 
-    private (Camera Camera, SpriteRenderer Renderer) Scene(bool orthographic)
+    private static (Camera Camera, SpriteRenderer Renderer) Scene(bool orthographic)
     {
         var o = new SceneObject("Camera") { LocalPosition = new Vector3(0, 10, 0), LocalRotation = LookDown };
         var camera = o.AddComponent<Camera>();

@@ -29,6 +29,7 @@ public abstract class PassBuilder : IDisposable
     /// <summary>Closes the builder; the pass is then complete as declared.</summary>
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         if (Pass.Closed) return;
         Pass.Closed = true;
         Graph.Close(this);
