@@ -12,7 +12,7 @@ public sealed class ClientAppProcessTests
     private static string TestBuiltin => Path.Combine(AppContext.BaseDirectory, "TestBuiltin");
 
     [Fact]
-    public void ScreenshotOfATestStartSceneShowsItsPicturesAndText()
+    public void Screenshot_of_a_test_start_scene_shows_its_pictures_and_text()
     {
         TestDisplay.Ensure();
         var work = ClientProcess.NewWorkFolder();
@@ -35,7 +35,7 @@ public sealed class ClientAppProcessTests
     }
 
     [Fact]
-    public void ScreenshotOfTheShippedStartSceneShowsTheUpdateWindowStatusInChinese()
+    public void Screenshot_of_the_shipped_start_scene_shows_the_update_window_status_in_Chinese()
     {
         TestDisplay.Ensure();
         var work = ClientProcess.NewWorkFolder();
@@ -60,7 +60,7 @@ public sealed class ClientAppProcessTests
     [InlineData(new[] { "-headless", "-screenshotAfterFrames=2" }, true, ExitCodes.ScreenshotFailed, "A screenshot needs a window")]
     [InlineData(new[] { "-exitAfterFrames=soon" }, true, ExitCodes.BadCommandLine, "needs a whole number of frames")]
     [InlineData(new[] { "-builtinRoot=/no/such/folder" }, true, ExitCodes.BadCommandLine, "does not exist")]
-    public void RunsWithoutAWindowAndEndsWithItsExitCode(string[] switches, bool keepDisplay, int exitCode, string said)
+    public void Runs_without_a_window_and_ends_with_its_exit_code(string[] switches, bool keepDisplay, int exitCode, string said)
     {
         if (keepDisplay) TestDisplay.Ensure();
         var work = ClientProcess.NewWorkFolder();
