@@ -27,7 +27,7 @@ public sealed class VersionBuildTests : IDisposable
 
     private string ChannelFile(string name) => Path.Combine(_folder.Channel(), name);
 
-    private PlayerPackageCompatibility.Release ReadRecord(string file) =>
+    private static PlayerPackageCompatibility.Release ReadRecord(string file) =>
         PlayerPackageCompatibility.Release.FromJson(File.ReadAllText(file))!;
 
     private string PointerFile => ChannelFile(PlayerPackageCompatibility.UpdateFileName(Package));

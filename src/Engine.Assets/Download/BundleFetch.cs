@@ -14,7 +14,7 @@ namespace Engine.Assets;
 /// flushed to disk here: waiting for the disk took most of each large file's time, and the verified index
 /// flushes the files before it names them (a file it does not name is hashed again before it is trusted).
 /// </summary>
-internal sealed class BundleFetch
+internal sealed class BundleFetch : IDisposable
 {
     private const int ChunkSize = 64 * 1024;
     private readonly PartFilesInUse _parts;
@@ -58,7 +58,13 @@ internal sealed class BundleFetch
     public void Cancel(string reason)
     {
         _cancelReason ??= reason;
-        try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
+        lock (_cancel) try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Frees the cancellation source; the run does so when it ends, and a later Cancel does nothing.</summary>
+    public void Dispose()
+    {
+        lock (_cancel) _cancel.Dispose();
     }
 
     private async Task<string?> RunAsync()
@@ -80,7 +86,7 @@ internal sealed class BundleFetch
         {
             _parts.Release(PartPath);
             // A cancel that comes later finds the source disposed and has nothing left to stop.
-            _cancel.Dispose();
+            Dispose();
         }
     }
 
