@@ -26,6 +26,13 @@ public sealed class WindowFixture : IDisposable
     public EngineHarness Harness { get; }
     public WindowHost Host { get; }
 
+    /// <summary>Makes the window's engine the running one of the calling test: the fixture was made on another flow of control.</summary>
+    public WindowFixture Enter()
+    {
+        Harness.Runtime.MakeCurrent();
+        return this;
+    }
+
     public void Dispose()
     {
         Host.Dispose();
@@ -43,10 +50,10 @@ public sealed class WindowRenderTests
     private static readonly (byte, byte, byte) Backdrop = (16, 32, 64);
     private readonly WindowFixture _w;
 
-    public WindowRenderTests(WindowFixture fixture) => _w = fixture;
+    public WindowRenderTests(WindowFixture fixture) => _w = fixture.Enter();
 
     [Fact]
-    public void DrawsImagesSliderAndRealGlyphsForChineseAndDigits()
+    public void Draws_images_slider_and_real_glyphs_for_Chinese_and_digits()
     {
         var canvas = UiBuilder.Canvas();
         try
@@ -87,7 +94,7 @@ public sealed class WindowRenderTests
     }
 
     [Fact]
-    public void ReuploadsChangedTexturesAndFreesDestroyedOnes()
+    public void Reuploads_changed_textures_and_frees_destroyed_ones()
     {
         var canvas = UiBuilder.Canvas();
         try
@@ -117,7 +124,7 @@ public sealed class WindowRenderTests
     }
 
     [Fact]
-    public void PointerIsMappedThroughTheLetterboxOfAResizedWindow()
+    public void Pointer_is_mapped_through_the_letterbox_of_a_resized_window()
     {
         var canvas = UiBuilder.Canvas();
         try
