@@ -18,7 +18,7 @@ internal static class ClientRun
 
     public static int Run(string channelUrl, string dataPath, int fps)
     {
-        EngineLog.SetSink(new TextLogSink(Console.Error));
+        EngineLog.SetProcessSink(new TextLogSink(Console.Error));
         using var engine = new EngineRuntime(new EngineOptions
         {
             PersistentDataPath = dataPath,
