@@ -13,7 +13,7 @@ namespace Engine.Raylib.Tests.Gpu;
 [Collection(WindowCollection.Name)]
 public sealed class CameraEffectMaterialTests
 {
-    public CameraEffectMaterialTests(WindowFixture fixture) => _ = fixture;
+    public CameraEffectMaterialTests(WindowFixture fixture) => fixture.Enter();
 
     [Fact]
     public void BrightSpotBloomsIntoItsNeighboursThroughThePyramidAndComposite()
