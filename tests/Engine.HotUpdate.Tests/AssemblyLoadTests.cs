@@ -54,6 +54,18 @@ public sealed class AssemblyLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_new_engine_gets_the_loaded_assembly_again_and_none_of_the_metadata_images_of_an_earlier_run()
+    {
+        Assembly first = HotUpdateRuntime.LoadAssembly(File.ReadAllBytes(FixturePath));
+        HotUpdateRuntime.LoadMetadataForAotAssembly(TestImages.FileOf(typeof(Assert).Assembly), MetadataMode.Superset);
+
+        using var next = new EngineRuntime();
+        Assert.Same(first, HotUpdateRuntime.LoadAssembly(File.ReadAllBytes(FixturePath)));
+        Assert.Empty(HotUpdateRuntime.LoadedMetadataAssemblies);
+        Assert.Empty(Assert.IsAssignableFrom<IReadOnlyCollection<string>>(Call(first, "SeenMetadata")));
+    }
+
+    [Fact]
     public void Another_build_of_a_loaded_assembly_goes_into_a_new_context_while_other_names_share_the_first()
     {
         // Names no other load of this process used: the contexts are the process's and outlive each test.
