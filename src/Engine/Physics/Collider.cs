@@ -11,7 +11,9 @@ namespace Engine.Physics;
 public abstract class Collider : Component
 {
     /// <summary>Creation order in its engine, the order of pair tests and of the reports of one step.</summary>
-    internal long Sequence => Number;
+    internal long Sequence { get; private set; }
+
+    internal override void Created(EngineRuntime? runtime) => Sequence = runtime?.NextCreationNumber() ?? 0;
 
     /// <summary>True once the world holds this collider (registered on first enable, kept until destroyed).</summary>
     internal bool Registered;

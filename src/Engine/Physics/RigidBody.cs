@@ -11,7 +11,9 @@ namespace Engine.Physics;
 public sealed class RigidBody : Component
 {
     /// <summary>Creation order in its engine, the order in which bodies are moved in a step.</summary>
-    internal long Sequence => Number;
+    internal long Sequence { get; private set; }
+
+    internal override void Created(EngineRuntime? runtime) => Sequence = runtime?.NextCreationNumber() ?? 0;
 
     /// <summary>True once the world holds this body (registered on first enable, kept until destroyed).</summary>
     internal bool Registered;

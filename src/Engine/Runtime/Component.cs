@@ -18,8 +18,8 @@ public abstract class Component : EngineObject
     internal int FrameSlot = -1;
     internal int PhysicsSlot = -1;
 
-    /// <summary>This component's place in its engine's creation order (0 when made outside any engine).</summary>
-    internal long Number;
+    /// <summary>Called once the component sits on its object, with the engine it was made in (none outside any).</summary>
+    internal virtual void Created(EngineRuntime? runtime) { }
 
     internal void SetEnabledSilently(bool enabled) => _enabled = enabled;
 

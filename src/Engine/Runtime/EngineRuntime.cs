@@ -19,7 +19,7 @@ public sealed partial class EngineRuntime : IDisposable
     private InputState _input = new();
     private InputState _previousInput = new();
     private Rendering.Material? _defaultSprite;
-    private long _componentsMade;
+    private long _physicsComponentsMade;
 
     public EngineRuntime(EngineOptions? options = null)
     {
@@ -71,8 +71,8 @@ public sealed partial class EngineRuntime : IDisposable
     internal Rendering.Material DefaultSprite =>
         _defaultSprite is { IsDestroyed: false } m ? m : _defaultSprite = Rendering.BuiltinShaders.CreateSpriteMaterial();
 
-    /// <summary>Numbers the components this run makes, so that systems can keep them in creation order.</summary>
-    internal long NextComponentNumber() => Interlocked.Increment(ref _componentsMade);
+    /// <summary>Numbers the physics components this run makes, so that the physics keeps them in creation order.</summary>
+    internal long NextCreationNumber() => Interlocked.Increment(ref _physicsComponentsMade);
 
     public int FrameCount { get; private set; }
     public double RealTime { get; private set; }

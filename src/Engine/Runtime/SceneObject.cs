@@ -183,7 +183,7 @@ public sealed class SceneObject : EngineObject
             throw new ArgumentException($"'{type.FullName}' is not a concrete component type.", nameof(type));
         var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         c.Object = this;
-        c.Number = runtime?.NextComponentNumber() ?? 0;
+        c.Created(runtime);
         _components.Add(c);
         ComponentsVersion++;
         return c;
