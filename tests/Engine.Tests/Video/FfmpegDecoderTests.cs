@@ -5,6 +5,7 @@ using TestSupport;
 namespace Engine.Tests.Video;
 
 /// <summary>The real decoder: the ffmpeg program on the generated sample clips (content/builtin/video).</summary>
+[Collection(VideoStatics.Name)]
 public sealed class FfmpegDecoderTests : IDisposable
 {
     private readonly EngineHarness _h = new();

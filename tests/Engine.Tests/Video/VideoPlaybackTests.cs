@@ -5,6 +5,7 @@ using TestSupport;
 namespace Engine.Tests.Video;
 
 /// <summary>The playback component driven frame by frame by the synthetic decoder: 32 fps clips, 1/32 s frames.</summary>
+[Collection(VideoStatics.Name)]
 public sealed class VideoPlayerTests : IDisposable
 {
     private const float Tick = 1f / 32f;
