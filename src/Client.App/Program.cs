@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine;
+using Engine.Ffmpeg;
 using Engine.Raylib;
 
 namespace ClientApp;
@@ -45,6 +46,7 @@ internal static class Program
             return ExitCodes.Failed;
         }
         using var log = AppLog.Open(dataPath);
+        Warmup.LogOpened();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
             EngineLog.Error($"Unhandled error, the client stops: {e.ExceptionObject}");
         try
@@ -56,10 +58,10 @@ internal static class Program
                 Platform = CurrentPlatform(),
                 CommandLine = commandLine,
                 Host = new DesktopAppHost(),
-                // Saved on a worker thread: flushing the file to disk must not hold up a frame.
-                SettingsStore = new BackgroundSettingsStore(new FileSettingsStore(Path.Combine(dataPath, "settings.json"))),
                 PersistentDataPath = dataPath,
                 BuiltinResourceRoot = switches.BuiltinRoot,
+                // The opening and the downloaded code's clips are media files that the ffmpeg programs decode.
+                VideoBackend = new FfmpegVideoBackend(),
             };
             using var runtime = new EngineRuntime(options);
             automation.Install(runtime);

@@ -1,11 +1,10 @@
 using Engine;
-using Engine.Assets;
 using TestSupport;
 
 /// <summary>
 /// An engine for client tests with the client's process-wide state reset: event bus, game manager,
-/// package slot, compatibility approval and the asset-package manager. Every client test builds its
-/// engine through this.
+/// package slot and compatibility approval (the asset-package manager belongs to the engine). Every client
+/// test builds its engine through this.
 /// </summary>
 internal sealed class ClientHarness : IDisposable
 {
@@ -41,7 +40,6 @@ internal sealed class ClientHarness : IDisposable
     {
         GameAssetPackage.ResetForTests();
         PlayerPackageCompatibility.ClearApproval();
-        AssetPackages.ResetForTests();
         GameManager.ResetForTests();
     }
 

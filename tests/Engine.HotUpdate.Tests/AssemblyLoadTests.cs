@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.Loader;
 using System.Text;
+using TestSupport;
 
 namespace Engine.HotUpdate.Tests;
 
@@ -10,7 +11,7 @@ public sealed class AssemblyLoadTests : IDisposable
         Path.Combine(AppContext.BaseDirectory, "fixture", "Engine.HotUpdate.Tests.Fixture.dll");
 
     // Loaded assemblies are the process's; the metadata images given belong to this engine alone.
-    private readonly EngineRuntime _engine = new();
+    private readonly EngineHarness _engine = new();
 
     public void Dispose() => _engine.Dispose();
 
@@ -59,7 +60,7 @@ public sealed class AssemblyLoadTests : IDisposable
         Assembly first = HotUpdateRuntime.LoadAssembly(File.ReadAllBytes(FixturePath));
         HotUpdateRuntime.LoadMetadataForAotAssembly(TestImages.FileOf(typeof(Assert).Assembly), MetadataMode.Superset);
 
-        using var next = new EngineRuntime();
+        using var next = new EngineHarness();
         Assert.Same(first, HotUpdateRuntime.LoadAssembly(File.ReadAllBytes(FixturePath)));
         Assert.Empty(HotUpdateRuntime.LoadedMetadataAssemblies);
         Assert.Empty(Assert.IsAssignableFrom<IReadOnlyCollection<string>>(Call(first, "SeenMetadata")));

@@ -1,4 +1,5 @@
 using System.Text;
+using TestSupport;
 
 namespace Engine.HotUpdate.Tests;
 
@@ -8,7 +9,7 @@ public sealed class MetadataImageTests : IDisposable
     private static readonly Guid BuildB = new("0b6f1a52-5d0e-4c3e-9d3a-6a1f6f0c0002");
 
     // A fresh engine has been given no image yet.
-    private readonly EngineRuntime _engine = new();
+    private readonly EngineHarness _engine = new();
 
     public void Dispose() => _engine.Dispose();
 

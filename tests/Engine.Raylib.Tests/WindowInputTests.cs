@@ -6,12 +6,10 @@ namespace Engine.Raylib.Tests;
 
 /// <summary>The window's own input, played on the test display as a user would: short clicks and leaving the window.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class WindowInputTests
+public sealed class WindowInputTests(WindowFixture fixture)
 {
+    private readonly WindowFixture _window = fixture.Enter();
     private const float Frame = 1 / 60f;
-    private readonly WindowFixture _window;
-
-    public WindowInputTests(WindowFixture window) => _window = window.Enter();
 
     [Fact]
     public void A_click_that_is_over_before_the_next_frame_clicks_the_button_under_the_pointer()
@@ -87,6 +85,6 @@ public sealed class WindowInputTests
     {
         public List<bool> Pauses { get; } = [];
 
-        protected override void OnPause(bool paused) => Pauses.Add(paused);
+        protected internal override void OnPause(bool paused) => Pauses.Add(paused);
     }
 }

@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Engine.Tests;
 
 /// <summary>The log sinks: a failing sink (a log file on a full disk) never takes the caller down, and every entry stays one line.</summary>
@@ -11,7 +13,7 @@ public sealed class LogSinkTests
     [Fact]
     public void A_sink_that_throws_loses_the_line_and_nothing_else()
     {
-        using var engine = new EngineRuntime(new EngineOptions { LogSink = new ThrowingSink() });
+        using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), SettingsStore = new MemorySettingsStore(), LogSink = new ThrowingSink() });
         EngineLog.Info("info");
         EngineLog.Warning("warning");
         EngineLog.Error("error");
@@ -21,21 +23,19 @@ public sealed class LogSinkTests
     [Fact]
     public async Task Lines_go_to_the_sink_of_the_engine_running_on_the_calling_code()
     {
-        var first = new ListLogSink();
-        var second = new ListLogSink();
-        using var one = new EngineRuntime(new EngineOptions { LogSink = first });
-        using var two = new EngineRuntime(new EngineOptions { LogSink = second });
+        using var one = new EngineHarness();
+        using var two = new EngineHarness();
 
         EngineLog.Info("made last");
-        one.MakeCurrent();
+        one.Runtime.MakeCurrent();
         EngineLog.Info("made current");
         // Work the engine's code starts on another thread logs to that engine as well.
         await Task.Run(() => EngineLog.Warning("worker"));
-        two.Step(0.02f);
+        two.Step();
         EngineLog.Error("stepped");
 
-        Assert.Equal(["made current", "worker"], first.Entries.Select(e => e.Message));
-        Assert.Equal(["made last", "stepped"], second.Entries.Select(e => e.Message));
+        Assert.Equal(["made current", "worker"], one.Log.Entries.Select(e => e.Message));
+        Assert.Equal(["made last", "stepped"], two.Log.Entries.Select(e => e.Message));
     }
 
     [Fact]

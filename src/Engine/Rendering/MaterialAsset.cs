@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 /// <see cref="Material"/> with <see cref="AssetDecoders"/>, so built-in files and package assets
 /// named by <c>{"asset": "x.material.json"}</c> become materials.
 /// </summary>
-public static class MaterialAsset
+internal static class MaterialAsset
 {
     private static readonly HashSet<string> Blends = new(StringComparer.Ordinal) { "Off", "Alpha", "Additive" };
     private static readonly HashSet<string> DepthTests = new(StringComparer.Ordinal) { "Less", "LessEqual", "Equal", "GreaterEqual", "Greater", "NotEqual", "Always", "Never" };
@@ -132,13 +132,13 @@ public static class MaterialAsset
         return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad(file, $"\"{key}\" is not a text");
     }
 
-    private static IEnumerable<JsonElement> Array(JsonElement e, string key, string file)
+    private static JsonElement[] Array(JsonElement e, string key, string file)
     {
         if (!e.TryGetProperty(key, out var v)) return [];
         return v.ValueKind == JsonValueKind.Array ? v.EnumerateArray().ToArray() : throw Bad(file, $"\"{key}\" is not a list");
     }
 
-    private static IEnumerable<(string Key, JsonElement Value)> Entries(JsonElement e, string key, string file)
+    private static (string Key, JsonElement Value)[] Entries(JsonElement e, string key, string file)
     {
         if (!e.TryGetProperty(key, out var v)) return [];
         if (v.ValueKind != JsonValueKind.Object) throw Bad(file, $"\"{key}\" is not an object");

@@ -7,7 +7,7 @@ namespace Engine;
 /// was loaded from (the built-in folder, a content package). The registry is the process's
 /// (<see cref="ProcessWide.Decoders"/>): decoders are pure functions of the bytes, the same for every run.
 /// </summary>
-public static class AssetDecoders
+internal static class AssetDecoders
 {
     // Shared by every run: registered when the assemblies load, before any engine exists.
     private static Dictionary<Type, Func<byte[], string, AssetResolver?, object?>> Decoders => ProcessWide.Decoders;

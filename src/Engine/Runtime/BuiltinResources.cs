@@ -8,7 +8,7 @@ namespace Engine;
 /// and files of types with a registered decoder by their whole file name ("layer.tile.json", "bg.png").
 /// A missing resource loads as null; a broken one raises an error naming its file.
 /// </summary>
-public sealed class BuiltinResources
+internal sealed class BuiltinResources
 {
     private readonly string? _root;
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);

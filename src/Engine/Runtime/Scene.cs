@@ -1,17 +1,5 @@
 namespace Engine;
 
-/// <summary>How a scene load treats the scenes already open.</summary>
-public enum SceneLoadMode
-{
-    /// <summary>Replaces every open scene; objects kept across loads survive.</summary>
-    Single,
-    /// <summary>Opens the scene beside the others.</summary>
-    Additive,
-}
-
-/// <summary>Whether a loaded scene gets its own physics world.</summary>
-public enum LocalPhysicsMode { None, Physics2D, Physics3D }
-
 /// <summary>An open scene: a name and its root objects in order.</summary>
 public sealed class Scene
 {
@@ -25,7 +13,7 @@ public sealed class Scene
 
     public string Name { get; }
 
-    /// <summary>The engine this scene is open in; its objects reach their engine through it.</summary>
+    /// <summary>The engine the scene is open in: how its objects reach their engine.</summary>
     internal EngineRuntime Runtime { get; }
 
     public bool IsLoaded { get; internal set; } = true;

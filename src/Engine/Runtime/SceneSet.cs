@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>The open scenes, the active one and the scene of objects kept across loads.</summary>
-public sealed class SceneSet
+internal sealed class SceneSet
 {
     private readonly EngineRuntime _runtime;
     private readonly List<Scene> _scenes = new();

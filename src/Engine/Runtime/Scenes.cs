@@ -5,6 +5,6 @@ public static class Scenes
 {
     public static Scene ActiveScene => EngineRuntime.RequireCurrent().Scenes.ActiveScene;
     public static IReadOnlyList<Scene> OpenScenes => EngineRuntime.RequireCurrent().Scenes.OpenScenes;
-    public static Scene Load(SceneData data, SceneLoadMode mode) => EngineRuntime.RequireCurrent().Scenes.Load(data, mode);
+    internal static Scene Load(SceneData data, SceneLoadMode mode) => EngineRuntime.RequireCurrent().Scenes.Load(data, mode);
     public static Scene LoadBuiltin(string name, SceneLoadMode mode = SceneLoadMode.Single) => EngineRuntime.RequireCurrent().Scenes.LoadBuiltin(name, mode);
 }

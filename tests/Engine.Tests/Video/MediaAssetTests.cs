@@ -7,7 +7,6 @@ using TestSupport;
 namespace Engine.Tests.Video;
 
 /// <summary>Render textures, the asset decoders of the media types, and the raw image's real-time fade.</summary>
-[Collection(VideoStatics.Name)]
 public sealed class MediaAssetTests : IDisposable
 {
     private readonly EngineHarness _h = new();
