@@ -1,2 +1,2 @@
-// Raylib keeps one window per process and the engine keeps process-wide state: tests run one at a time.
+// Raylib keeps one window (and one GL context) per process: window tests run one at a time.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
