@@ -3,9 +3,9 @@ using Engine.Assets;
 using TestSupport;
 
 /// <summary>
-/// An engine for client tests with the client's process-wide state reset: event bus, game manager,
-/// package slot, compatibility approval and the asset-package manager. Every client test builds its
-/// engine through this.
+/// An engine for client tests with the client's built-in folder. The client's run state (game manager,
+/// package slot, compatibility approval, camera bindings, loaded code) belongs to the engine, so a new
+/// harness starts from a clean slate. Every client test builds its engine through this.
 /// </summary>
 internal sealed class ClientHarness : IDisposable
 {
@@ -17,7 +17,7 @@ internal sealed class ClientHarness : IDisposable
         string? dataPath = null,
         ISettingsStore? settingsStore = null)
     {
-        ResetClientState();
+        ResetAssetManager();
         Engine = new EngineHarness(platform, commandLine, builtinRoot ?? BuiltinContentRoot, settings, dataPath, settingsStore);
     }
 
@@ -37,17 +37,12 @@ internal sealed class ClientHarness : IDisposable
         }
     }
 
-    private static void ResetClientState()
-    {
-        GameAssetPackage.ResetForTests();
-        PlayerPackageCompatibility.ClearApproval();
-        AssetPackages.ResetForTests();
-        GameManager.ResetForTests();
-    }
+    // The asset-package manager still keeps its packages for the process.
+    private static void ResetAssetManager() => AssetPackages.ResetForTests();
 
     public void Dispose()
     {
         Engine.Dispose();
-        ResetClientState();
+        ResetAssetManager();
     }
 }

@@ -12,7 +12,6 @@ internal sealed class CameraEffectsRig : IDisposable
 {
     public CameraEffectsRig(int width = 1920, int height = 1080)
     {
-        QuellonCameraEffectBindings.ResetForTests();
         Client = new ClientHarness();
         Device = new RecordingRenderDevice(width, height);
         Pipeline = RenderPipeline.For(Client.Engine.Runtime);
@@ -82,9 +81,5 @@ internal sealed class CameraEffectsRig : IDisposable
 
     public static int Id(string name) => Shader.PropertyToID(name);
 
-    public void Dispose()
-    {
-        Client.Dispose();
-        QuellonCameraEffectBindings.ResetForTests();
-    }
+    public void Dispose() => Client.Dispose();
 }

@@ -24,15 +24,32 @@ public abstract class UpdateFlowTestBase : IAsyncLifetime
     internal ContentFixture Content => _content!;
     internal List<IEventMessage> Messages { get; } = new();
 
-    public async Task InitializeAsync()
+    /// <summary>
+    /// Serves the content and starts the client in the constructor, not in an awaited set-up: only an engine
+    /// made on the test's own flow of control is the one its static facades reach.
+    /// </summary>
+    protected UpdateFlowTestBase()
     {
-        _content = await ContentFixture.StartAsync();
-        var root = Content.Server.BaseUrl.ToString().TrimEnd('/');
-        // The same base twice: every file has one address, so nothing reaches for the production host.
-        _commandLine = ["client", "-hostUrl=" + root, "-fallbackHostUrl=" + root];
-        _clients.Add(new ClientHarness(commandLine: _commandLine));
-        StartClient();
+        // Started on the thread pool, so the wait cannot hold up a continuation the start needs.
+        _content = Task.Run(ContentFixture.StartAsync).GetAwaiter().GetResult();
+        try
+        {
+            var root = Content.Server.BaseUrl.ToString().TrimEnd('/');
+            // The same base twice: every file has one address, so nothing reaches for the production host.
+            _commandLine = ["client", "-hostUrl=" + root, "-fallbackHostUrl=" + root];
+            _clients.Add(new ClientHarness(commandLine: _commandLine));
+            StartClient();
+        }
+        catch
+        {
+            foreach (var client in _clients) client.Dispose();
+            // xunit does not dispose of a test whose constructor failed.
+            Task.Run(() => _content.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            throw;
+        }
     }
+
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
