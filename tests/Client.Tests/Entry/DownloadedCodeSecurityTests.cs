@@ -69,6 +69,8 @@ public sealed class DownloadedCodeSecurityTests : IAsyncLifetime
         // The server is repaired; the next start fetches the manifest again, downloads the code and launches.
         _server.Build(TestPackage.Version, b => Add(b, images, images[EntryContent.HotUpdateName]));
         var first = _client;
+        // The first client ends as its process would, and gives up the cache; its folder stays for the second.
+        first.Engine.Runtime.Shutdown();
         _client = new ClientHarness(dataPath: first.Engine.DataPath);
         try
         {

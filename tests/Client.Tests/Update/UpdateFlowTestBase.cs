@@ -60,11 +60,13 @@ public abstract class UpdateFlowTestBase : IAsyncLifetime
 
     /// <summary>
     /// Starts the client again on the same data folder and settings (or with the settings lost), as a new
-    /// process would; the earlier engine is left idle and disposed of at the end.
+    /// process would. The earlier engine is shut down first, as its process would end, and so gives up the
+    /// cache; its harness is disposed of (and the shared data folder deleted) only at the end.
     /// </summary>
     protected void Restart(bool keepSettings = true)
     {
         var previous = Client;
+        previous.Engine.Runtime.Shutdown();
         var settings = new MemorySettingsStore();
         if (keepSettings)
             foreach (var kv in previous.Engine.Settings.Saved) settings.Saved[kv.Key] = kv.Value;
