@@ -6,7 +6,7 @@ using Engine.Rendering.Pipeline;
 /// <summary>
 /// An engine with the client's built-in renderer asset (so its pipeline runs the camera effects
 /// feature), a recording device, the arena and presentation materials shaped as the effects expect,
-/// and the bindings reset before and after.
+/// and camera bindings of its own (they belong to its engine).
 /// </summary>
 internal sealed class CameraEffectsRig : IDisposable
 {
