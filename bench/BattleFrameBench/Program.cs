@@ -4,6 +4,7 @@ using BattleFrameBench;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering.Pipeline;
+using TestSupport;
 
 // Frames of the sample battle with 2,000 live entities: the battle scene from the package (its room,
 // window, music, boundary, backdrop and camera with the camera effects bound), the entities from their
@@ -21,7 +22,7 @@ var repo = BenchArgs.FindRepository();
 EngineLog.SetSink(new TextLogSink(Console.Error));
 // The scene names the downloaded code's camera component; component types are found among loaded assemblies.
 System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(HotUpdate.BattleCamera).TypeHandle);
-using var engine = new EngineRuntime(new EngineOptions { BuiltinResourceRoot = Path.Combine(repo, "content", "builtin") });
+using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), BuiltinResourceRoot = Path.Combine(repo, "content", "builtin") });
 using var content = new BattleContent(repo, engine);
 var crowd = new Crowd(content.Package);
 var pipeline = RenderPipeline.For(engine);

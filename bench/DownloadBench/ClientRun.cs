@@ -3,6 +3,7 @@ using System.Globalization;
 using Bench;
 using Engine;
 using Engine.Assets;
+using TestSupport;
 
 namespace DownloadBench;
 
@@ -19,11 +20,8 @@ internal static class ClientRun
     public static int Run(string channelUrl, string dataPath, int fps)
     {
         EngineLog.SetSink(new TextLogSink(Console.Error));
-        using var engine = new EngineRuntime(new EngineOptions
-        {
-            PersistentDataPath = dataPath,
-            SettingsStore = new BackgroundSettingsStore(new FileSettingsStore(Path.Combine(dataPath, "settings.json"))),
-        });
+        // The client's settings store: the settings file in the data folder, written on a worker thread.
+        using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), PersistentDataPath = dataPath });
         var loop = new FrameLoop(engine, fps);
         AssetPackages.Initialize();
         var package = AssetPackages.CreatePackage(BenchContent.Package);

@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Engine.UI;
+using TestSupport;
 using EngineFrameBench;
 
 // Cost of one engine frame over 10,000 per-frame components, beside a plain loop that makes the same
@@ -16,7 +17,7 @@ const int Rounds = 5;
 const float Delta = 1f / 60f;
 
 EngineLog.SetSink(new TextLogSink(Console.Error));
-using var engine = new EngineRuntime(new EngineOptions());
+using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost() });
 var counters = new List<Component>(objects);
 for (var i = 0; i < objects; i++)
 {

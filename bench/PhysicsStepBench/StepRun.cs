@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Physics;
+using TestSupport;
 
 namespace PhysicsStepBench;
 
@@ -21,7 +22,7 @@ internal sealed class StepRun
     public static StepRun Measure(int count, bool allPairs, int steps, TimeSpan budget)
     {
         var run = new StepRun();
-        using var engine = new EngineRuntime(new EngineOptions());
+        using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost() });
         var swarm = new Swarm(count, seed: count);
         var world = PhysicsWorld.Of(engine);
         world.TestAllPairs = allPairs;
@@ -60,7 +61,7 @@ internal sealed class StepRun
     /// <summary>Steps a scene of its own in both kinds for a while, so that the code reaches its optimised form first.</summary>
     public static void WarmUp()
     {
-        using var engine = new EngineRuntime(new EngineOptions());
+        using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost() });
         var swarm = new Swarm(1_000, seed: 1);
         var world = PhysicsWorld.Of(engine);
         var clock = Stopwatch.StartNew();

@@ -5,6 +5,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
+using TestSupport;
 
 // The render pipeline's CPU cost and allocations per frame for one camera over many sprites, with the
 // camera effects bound (perimeter, refraction, bloom pyramid and composite, picture pass) beside the
@@ -17,7 +18,7 @@ const int Rounds = 5;
 
 var repo = BenchArgs.FindRepository();
 EngineLog.SetSink(new TextLogSink(Console.Error));
-using var engine = new EngineRuntime(new EngineOptions { BuiltinResourceRoot = Path.Combine(repo, "content", "builtin") });
+using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), BuiltinResourceRoot = Path.Combine(repo, "content", "builtin") });
 var cameraObject = new SceneObject("Camera") { LocalPosition = new Vector3(0, 10, 2), LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) };
 var camera = cameraObject.AddComponent<Camera>();
 camera.OrthographicSize = 7;

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace ClientApp;
 
 /// <summary>The executable's own switches (the backend reads its own, the client code its own).</summary>
@@ -12,11 +14,8 @@ internal sealed class AppSwitches
     {
         ArgumentNullException.ThrowIfNull(args);
         var root = Path.Combine(baseDirectory, "content", "builtin");
-        foreach (var a in args.Skip(1))
+        foreach (var value in new CommandLineSwitches(args).Values("-builtinRoot="))
         {
-            const string prefix = "-builtinRoot=";
-            if (!a.StartsWith(prefix, StringComparison.Ordinal)) continue;
-            var value = a[prefix.Length..];
             if (value.Length == 0) throw new ArgumentException("The switch -builtinRoot= needs a folder.");
             root = Path.GetFullPath(value);
             if (!Directory.Exists(root)) throw new ArgumentException($"The built-in resource folder '{root}' does not exist.");

@@ -25,23 +25,20 @@ internal sealed class Automation
     public static Automation FromCommandLine(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        var switches = new CommandLineSwitches(args);
         IReadOnlySet<string> names = new HashSet<string>(StringComparer.Ordinal);
-        string? dataPath = null;
-        foreach (var a in args.Skip(1))
+        foreach (var value in switches.Values(AutoClickPrefix))
         {
-            if (a.StartsWith(AutoClickPrefix, StringComparison.Ordinal))
-            {
-                var list = a[AutoClickPrefix.Length..].Split(',', StringSplitOptions.TrimEntries);
-                if (list.Any(n => n.Length == 0))
-                    throw new ArgumentException($"The switch '{a}' needs object names separated by commas.");
-                names = new HashSet<string>(list, StringComparer.Ordinal);
-            }
-            else if (a.StartsWith(DataPathPrefix, StringComparison.Ordinal))
-            {
-                var value = a[DataPathPrefix.Length..];
-                if (value.Trim().Length == 0) throw new ArgumentException("The switch -dataPath= needs a folder.");
-                dataPath = Path.GetFullPath(value);
-            }
+            var list = value.Split(',', StringSplitOptions.TrimEntries);
+            if (list.Any(n => n.Length == 0))
+                throw new ArgumentException($"The switch '{AutoClickPrefix}{value}' needs object names separated by commas.");
+            names = new HashSet<string>(list, StringComparer.Ordinal);
+        }
+        string? dataPath = null;
+        foreach (var value in switches.Values(DataPathPrefix))
+        {
+            if (value.Trim().Length == 0) throw new ArgumentException("The switch -dataPath= needs a folder.");
+            dataPath = Path.GetFullPath(value);
         }
         return new Automation { AutoClickNames = names, DataPath = dataPath };
     }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine;
+using Engine.Ffmpeg;
 using Engine.Raylib;
 
 namespace ClientApp;
@@ -56,10 +57,10 @@ internal static class Program
                 Platform = CurrentPlatform(),
                 CommandLine = commandLine,
                 Host = new DesktopAppHost(),
-                // Saved on a worker thread: flushing the file to disk must not hold up a frame.
-                SettingsStore = new BackgroundSettingsStore(new FileSettingsStore(Path.Combine(dataPath, "settings.json"))),
                 PersistentDataPath = dataPath,
                 BuiltinResourceRoot = switches.BuiltinRoot,
+                // The opening and the downloaded code's clips are media files that the ffmpeg programs decode.
+                VideoBackend = new FfmpegVideoBackend(),
             };
             using var runtime = new EngineRuntime(options);
             automation.Install(runtime);

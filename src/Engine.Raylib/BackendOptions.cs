@@ -4,7 +4,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// How the backend runs: window or headless, when to stop, where screenshots go, which fonts.
-/// Read from the command line ("-name=value" switches) and the environment.
+/// Read from the command line ("-name=value" switches, see <see cref="CommandLineSwitches"/>) and the environment.
 /// </summary>
 public sealed class BackendOptions
 {
@@ -41,22 +41,20 @@ public sealed class BackendOptions
         environment ??= Environment.GetEnvironmentVariable;
         var latin = NonEmpty(environment(LatinFontVariable)) ?? DefaultLatinFont;
         var cjk = NonEmpty(environment(CjkFontVariable)) ?? DefaultCjkFont;
-        bool headless = false;
-        int exitAfter = 0, shotAfter = 0;
+        var switches = new CommandLineSwitches(args);
+        var exitAfter = 0;
+        foreach (var value in switches.Values("-exitAfterFrames=")) exitAfter = Frames("-exitAfterFrames=", value);
+        var shotAfter = 0;
+        foreach (var value in switches.Values("-screenshotAfterFrames=")) shotAfter = Frames("-screenshotAfterFrames=", value);
         var shotPath = "screenshot.png";
-        for (var i = 1; i < args.Count; i++)
-        {
-            var a = args[i];
-            if (a == "-headless") headless = true;
-            else if (Value(a, "-exitAfterFrames=") is { } e) exitAfter = Frames(a, e);
-            else if (Value(a, "-screenshotAfterFrames=") is { } s) shotAfter = Frames(a, s);
-            else if (Value(a, "-screenshotPath=") is { } p) shotPath = p.Length > 0 ? p : throw new ArgumentException("The switch -screenshotPath= needs a file name.");
-            else if (Value(a, "-fontLatin=") is { } fl && fl.Length > 0) latin = fl;
-            else if (Value(a, "-fontCjk=") is { } fc && fc.Length > 0) cjk = fc;
-        }
+        foreach (var value in switches.Values("-screenshotPath="))
+            shotPath = value.Length > 0 ? value : throw new ArgumentException("The switch -screenshotPath= needs a file name.");
+        // An empty font switch changes nothing.
+        latin = switches.Values("-fontLatin=").LastOrDefault(v => v.Length > 0) ?? latin;
+        cjk = switches.Values("-fontCjk=").LastOrDefault(v => v.Length > 0) ?? cjk;
         return new BackendOptions
         {
-            Headless = headless,
+            Headless = switches.Has("-headless"),
             ExitAfterFrames = exitAfter,
             ScreenshotAfterFrames = shotAfter,
             ScreenshotPath = shotPath,
@@ -65,13 +63,10 @@ public sealed class BackendOptions
         };
     }
 
-    private static string? Value(string arg, string prefix) =>
-        arg.StartsWith(prefix, StringComparison.Ordinal) ? arg[prefix.Length..] : null;
-
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
-    private static int Frames(string arg, string value) =>
+    private static int Frames(string prefix, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n
-            : throw new ArgumentException($"The switch '{arg}' needs a whole number of frames above 0.");
+            : throw new ArgumentException($"The switch '{prefix}{value}' needs a whole number of frames above 0.");
 }

@@ -22,7 +22,7 @@ public sealed class HeadlessLoopTests
     private sealed class QuitAtFrame : Component
     {
         public int Frame { get; set; }
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             if (Clock.FrameCount == Frame) App.Quit();
         }

@@ -6,8 +6,9 @@ namespace Engine.Raylib.Tests;
 
 /// <summary>The window's own input, played on the test display as a user would: short clicks and leaving the window.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class WindowInputTests(WindowFixture window)
+public sealed class WindowInputTests(WindowFixture fixture)
 {
+    private readonly WindowFixture _window = fixture.Enter();
     private const float Frame = 1 / 60f;
 
     [Fact]
@@ -19,22 +20,22 @@ public sealed class WindowInputTests(WindowFixture window)
             using var user = new X11Input();
             Focus();
             user.MoveTo(640, 360);
-            window.Host.PollInputFor(0.05);
+            _window.Host.PollInputFor(0.05);
             // The button goes where the window sees the pointer (windows of other test processes on this
             // display may have moved it); the canvas fills the 1280x720 window.
             var at = GetMousePosition();
             var clicks = 0;
             UiBuilder.Box(canvas, "Ok", Math.Clamp(at.X, 100, 1180) - 100, Math.Clamp(at.Y, 50, 670) - 50, 200, 100)
                 .AddComponent<Button>().AddClickHandler(() => clicks++);
-            window.Host.RunFrame(Frame);
+            _window.Host.RunFrame(Frame);
 
             // Down and up again while the window waits between two frames: the held state never shows it.
             user.Press();
-            window.Host.PollInputFor(0.02);
+            _window.Host.PollInputFor(0.02);
             user.Release();
-            window.Host.PollInputFor(0.02);
-            window.Host.RunFrame(Frame);
-            window.Host.RunFrame(Frame);
+            _window.Host.PollInputFor(0.02);
+            _window.Host.RunFrame(Frame);
+            _window.Host.RunFrame(Frame);
 
             Assert.Equal(1, clicks);
         }
@@ -56,9 +57,9 @@ public sealed class WindowInputTests(WindowFixture window)
             Focus();
 
             user.TakeFocusAway();
-            window.Host.PollInputFor(0.05);
-            window.Host.RunFrame(Frame);
-            window.Host.RunFrame(Frame);
+            _window.Host.PollInputFor(0.05);
+            _window.Host.RunFrame(Frame);
+            _window.Host.RunFrame(Frame);
             Assert.True(heard.Pauses is [.., true], $"heard: {string.Join(",", heard.Pauses)}");
 
             Focus();
@@ -76,14 +77,14 @@ public sealed class WindowInputTests(WindowFixture window)
     private void Focus()
     {
         SetWindowFocused();
-        window.Host.PollInputFor(0.05);
-        window.Host.RunFrame(Frame);
+        _window.Host.PollInputFor(0.05);
+        _window.Host.RunFrame(Frame);
     }
 
     private sealed class PauseListener : Component
     {
         public List<bool> Pauses { get; } = [];
 
-        protected override void OnPause(bool paused) => Pauses.Add(paused);
+        protected internal override void OnPause(bool paused) => Pauses.Add(paused);
     }
 }

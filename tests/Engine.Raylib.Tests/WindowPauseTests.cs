@@ -31,6 +31,6 @@ public sealed class WindowPauseTests : IDisposable
     {
         public List<bool> Heard { get; set; } = [];
 
-        protected override void OnPause(bool paused) => Heard.Add(paused);
+        protected internal override void OnPause(bool paused) => Heard.Add(paused);
     }
 }

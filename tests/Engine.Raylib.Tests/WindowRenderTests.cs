@@ -26,6 +26,13 @@ public sealed class WindowFixture : IDisposable
     public EngineHarness Harness { get; }
     public WindowHost Host { get; }
 
+    /// <summary>Makes the window's engine the running one of the calling test: the fixture was made on another flow of control.</summary>
+    public WindowFixture Enter()
+    {
+        Harness.Runtime.MakeCurrent();
+        return this;
+    }
+
     public void Dispose()
     {
         Host.Dispose();
@@ -43,7 +50,7 @@ public sealed class WindowRenderTests
     private static readonly (byte, byte, byte) Backdrop = (16, 32, 64);
     private readonly WindowFixture _w;
 
-    public WindowRenderTests(WindowFixture fixture) => _w = fixture;
+    public WindowRenderTests(WindowFixture fixture) => _w = fixture.Enter();
 
     [Fact]
     public void DrawsImagesSliderAndRealGlyphsForChineseAndDigits()

@@ -1,3 +1,5 @@
+using TestSupport;
+
 namespace Engine.Tests;
 
 /// <summary>The log sinks: a failing sink (a log file on a full disk) never takes the caller down, and every entry stays one line.</summary>

@@ -33,6 +33,23 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_store_of_its_own_an_engine_keeps_its_settings_in_the_settings_file_of_its_data_folder()
+    {
+        var folder = Path.Combine(_h.DataPath, "own");
+        EngineOptions Options() => new() { Host = new RecordingAppHost(), PersistentDataPath = folder };
+        using (new EngineRuntime(Options()))
+        {
+            Settings.SetString("语言", "中文");
+            Settings.Save();
+        }
+
+        // Shutting down waited for the write on the worker thread.
+        Assert.Equal("中文", new FileSettingsStore(Path.Combine(folder, "settings.json")).Load()["语言"]);
+        using var again = new EngineRuntime(Options());
+        Assert.Equal("中文", Settings.GetString("语言"));
+    }
+
+    [Fact]
     public void A_file_store_round_trips_values_and_leaves_no_temporary_file()
     {
         var store = new FileSettingsStore(Path.Combine(_h.DataPath, "sub", "settings.json"));

@@ -27,15 +27,14 @@ internal sealed partial class FsmInitializePackage
     }
 
     /// <summary>
-    /// The content root of the first argument that starts with the prefix (letter case ignored) and whose value,
-    /// with trailing "/" removed, is not blank; else of the default base.
+    /// The content root of the first argument that starts with the prefix (letter case ignored, the program's own
+    /// entry included) and whose value, with trailing "/" removed, is not blank; else of the default base.
     /// </summary>
     private static string GetHostServerURL(string commandLinePrefix, string defaultRoot)
     {
-        foreach (var argument in App.CommandLineArgs)
+        foreach (var value in new CommandLineSwitches(App.CommandLineArgs, programIncluded: true).Values(commandLinePrefix))
         {
-            if (argument is null || !argument.StartsWith(commandLinePrefix, StringComparison.OrdinalIgnoreCase)) continue;
-            var serverBase = argument[commandLinePrefix.Length..].TrimEnd('/');
+            var serverBase = value.TrimEnd('/');
             if (!string.IsNullOrWhiteSpace(serverBase)) return AppendPlatformAndChannel(serverBase);
         }
         return AppendPlatformAndChannel(defaultRoot);

@@ -5,7 +5,7 @@ namespace Engine.Audio;
 /// that play. After each frame's routines it lets every playing source move on and write, then
 /// updates the device.
 /// </summary>
-public sealed class AudioSystem : IEngineSystem
+internal sealed class AudioSystem : IEngineSystem
 {
     private readonly List<AudioSource> _sources = new();
     private readonly List<AudioSource> _snapshot = new();

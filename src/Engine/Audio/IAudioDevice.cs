@@ -5,7 +5,7 @@ namespace Engine.Audio;
 /// 16-bit PCM into it from the main thread; <see cref="Update"/> runs once per engine frame on the
 /// main thread, after the sources have written.
 /// </summary>
-public interface IAudioDevice : IDisposable
+internal interface IAudioDevice : IDisposable
 {
     /// <summary>False for a device that plays nothing (headless, or no sound hardware).</summary>
     bool IsAvailable { get; }
@@ -18,7 +18,7 @@ public interface IAudioDevice : IDisposable
 }
 
 /// <summary>One stream of samples on a device.</summary>
-public interface IAudioVoice : IDisposable
+internal interface IAudioVoice : IDisposable
 {
     /// <summary>Sample frames written and not yet played.</summary>
     int QueuedFrames { get; }
@@ -35,7 +35,7 @@ public interface IAudioVoice : IDisposable
 }
 
 /// <summary>A device that plays nothing: voices take every sample and drop it.</summary>
-public sealed class SilentAudioDevice : IAudioDevice
+internal sealed class SilentAudioDevice : IAudioDevice
 {
     public bool IsAvailable => false;
 

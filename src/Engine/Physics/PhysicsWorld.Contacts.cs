@@ -5,7 +5,7 @@ namespace Engine.Physics;
 /// is reported as entered, a vanished one as left. Reports go out in pair order (by the creation order
 /// of the first collider, then of the second). A collider that has been destroyed reports nothing.
 /// </summary>
-public sealed partial class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     private readonly BroadPhase _broadPhase = new();
     // This step's candidates and the last step's, whose indices the last step's pairs name.

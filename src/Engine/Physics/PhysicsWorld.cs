@@ -9,7 +9,7 @@ namespace Engine.Physics;
 /// in creation order, so a step always runs the same way.
 /// Created on demand by the first rigid body or collider that is enabled.
 /// </summary>
-public sealed partial class PhysicsWorld : IEngineSystem
+internal sealed partial class PhysicsWorld : IEngineSystem
 {
     private readonly EngineRuntime _runtime;
     private readonly List<RigidBody> _bodies = new();

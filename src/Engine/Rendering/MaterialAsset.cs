@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 /// <see cref="Material"/> with <see cref="AssetDecoders"/>, so built-in files and package assets
 /// named by <c>{"asset": "x.material.json"}</c> become materials.
 /// </summary>
-public static class MaterialAsset
+internal static class MaterialAsset
 {
     private static readonly HashSet<string> Blends = new(StringComparer.Ordinal) { "Off", "Alpha", "Additive" };
     private static readonly HashSet<string> DepthTests = new(StringComparer.Ordinal) { "Less", "LessEqual", "Equal", "GreaterEqual", "Greater", "NotEqual", "Always", "Never" };

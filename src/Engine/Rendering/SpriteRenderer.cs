@@ -34,7 +34,7 @@ public sealed class SpriteRenderer : Renderer
 }
 
 /// <summary>Local-to-world matrices of scene objects (scale, then rotation, then position).</summary>
-public static class WorldMatrix
+internal static class WorldMatrix
 {
     public static Matrix4x4 Of(SceneObject o)
     {

@@ -24,14 +24,6 @@ public interface IAppHost
     int SystemMemoryMb { get; }
 }
 
-/// <summary>A host that only records what it was asked; used headless and in tests.</summary>
-public sealed class RecordingAppHost : IAppHost
-{
-    public List<string> OpenedUrls { get; } = new();
-    public int SystemMemoryMb { get; set; } = 8192;
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
-}
-
 /// <summary>Application services: platform, command line, background running, links, quitting, memory.</summary>
 public static class App
 {

@@ -9,7 +9,7 @@ namespace Engine;
 /// write is logged on the main thread, by the next save or frame; the engine waits for the writes when it
 /// shuts down.
 /// </summary>
-public sealed class BackgroundSettingsStore(ISettingsStore inner) : ISettingsStore
+internal sealed class BackgroundSettingsStore(ISettingsStore inner) : ISettingsStore
 {
     private readonly ISettingsStore _inner = inner ?? throw new ArgumentNullException(nameof(inner));
     private readonly BackgroundWrite _write = new();
@@ -33,8 +33,11 @@ public sealed class BackgroundSettingsStore(ISettingsStore inner) : ISettingsSto
     {
         if (_write.TakeFailure() is { } error)
             EngineLog.Warning($"The settings could not be saved; the settings file keeps the values it had: {error}");
-        if (_queued is { } next && _write.TryStart(() => _inner.Save(next))) _queued = null;
+        if (_queued is { } next && Start(next)) _queued = null;
     }
+
+    // A method of its own: a lambda in Poll would make its closure on every frame, not only when a write starts.
+    private bool Start(Dictionary<string, string> values) => _write.TryStart(() => _inner.Save(values));
 
     public void Flush()
     {

@@ -8,7 +8,7 @@ namespace Engine;
 /// and files of types with a registered decoder by their whole file name ("layer.tile.json", "bg.png").
 /// A missing resource loads as null; a broken one raises an error naming its file.
 /// </summary>
-public sealed class BuiltinResources
+internal sealed class BuiltinResources
 {
     private readonly string? _root;
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
@@ -76,7 +76,7 @@ public sealed class BuiltinResources
 /// file names its own tile type). A file that names other assets gets the resolver of the place it
 /// was loaded from (the built-in folder, a content package).
 /// </summary>
-public static class AssetDecoders
+internal static class AssetDecoders
 {
     private static readonly Dictionary<Type, Func<byte[], string, AssetResolver?, object?>> Decoders = new();
 

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Finds component types by the name a file gives: the full type name, or the plain name when unique.</summary>
-public static class ComponentTypes
+internal static class ComponentTypes
 {
     private static readonly NamedTypes Components = new(typeof(Component), "Component type");
 

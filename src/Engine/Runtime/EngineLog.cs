@@ -2,7 +2,7 @@ namespace Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>Where log lines go: the app sets the console and a file, tests a list.</summary>
+/// <summary>Where log lines go: the app sets the console and a file, tests a list of their own.</summary>
 public interface ILogSink
 {
     void Write(LogLevel level, string message, EngineObject? context);
@@ -10,22 +10,6 @@ public interface ILogSink
 
 /// <summary>One captured log line.</summary>
 public sealed record LogEntry(LogLevel Level, string Message, EngineObject? Context);
-
-/// <summary>A sink that keeps every line in memory; tests assert on it.</summary>
-public sealed class ListLogSink : ILogSink
-{
-    private readonly List<LogEntry> _entries = new();
-    private readonly object _gate = new();
-
-    public IReadOnlyList<LogEntry> Entries { get { lock (_gate) return _entries.ToArray(); } }
-
-    public void Write(LogLevel level, string message, EngineObject? context)
-    {
-        lock (_gate) _entries.Add(new LogEntry(level, message, context));
-    }
-
-    public void Clear() { lock (_gate) _entries.Clear(); }
-}
 
 /// <summary>Writes "[level] message" lines to a text writer (console or file).</summary>
 public sealed class TextLogSink : ILogSink

@@ -8,15 +8,32 @@ public sealed class EngineOptions
     /// <summary>The command line, the program itself first.</summary>
     public IReadOnlyList<string> CommandLine { get; init; } = ["client"];
 
-    public IAppHost Host { get; init; } = new RecordingAppHost();
+    /// <summary>What the host system does for the app (opening links, the machine's memory): the executable gives its desktop's.</summary>
+    public required IAppHost Host { get; init; }
 
-    public ISettingsStore SettingsStore { get; init; } = new MemorySettingsStore();
+    /// <summary>
+    /// Where the persistent settings are kept: unless another store is given, the file "settings.json" in the
+    /// data folder, written on a worker thread so that flushing it to disk holds up no frame.
+    /// </summary>
+    public ISettingsStore SettingsStore
+    {
+        get => field ??= new BackgroundSettingsStore(new FileSettingsStore(Path.Combine(PersistentDataPath, SettingsFileName)));
+        init;
+    }
+
+    private const string SettingsFileName = "settings.json";
 
     /// <summary>Writable data folder (settings, content cache).</summary>
     public string PersistentDataPath { get; init; } = Path.Combine(Path.GetTempPath(), "client-data");
 
     /// <summary>Folder of the resources shipped with the client; null for none.</summary>
     public string? BuiltinResourceRoot { get; init; }
+
+    /// <summary>
+    /// Reads media clips and opens the decoders of video players. The default starts no process: it plays
+    /// described clips only; the executable gives the engine the backend of a media tool.
+    /// </summary>
+    public Video.IVideoBackend VideoBackend { get; init; } = new Video.HeadlessVideoBackend();
 
     /// <summary>Length of one physics step in game seconds.</summary>
     public float PhysicsStep { get; init; } = 0.02f;
@@ -68,6 +85,6 @@ public static class Scenes
 {
     public static Scene ActiveScene => EngineRuntime.RequireCurrent().Scenes.ActiveScene;
     public static IReadOnlyList<Scene> OpenScenes => EngineRuntime.RequireCurrent().Scenes.OpenScenes;
-    public static Scene Load(SceneData data, SceneLoadMode mode) => EngineRuntime.RequireCurrent().Scenes.Load(data, mode);
+    internal static Scene Load(SceneData data, SceneLoadMode mode) => EngineRuntime.RequireCurrent().Scenes.Load(data, mode);
     public static Scene LoadBuiltin(string name, SceneLoadMode mode = SceneLoadMode.Single) => EngineRuntime.RequireCurrent().Scenes.LoadBuiltin(name, mode);
 }

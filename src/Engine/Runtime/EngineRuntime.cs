@@ -19,9 +19,9 @@ public sealed partial class EngineRuntime : IDisposable
     private InputState _input = new();
     private InputState _previousInput = new();
 
-    public EngineRuntime(EngineOptions? options = null)
+    public EngineRuntime(EngineOptions options)
     {
-        Options = options ?? new EngineOptions();
+        Options = options ?? throw new ArgumentNullException(nameof(options));
         if (!(Options.PhysicsStep > 0))
             throw new ArgumentOutOfRangeException(nameof(options), Options.PhysicsStep, "The physics step must be a positive number of seconds.");
         PhysicsStep = Options.PhysicsStep;
@@ -53,8 +53,8 @@ public sealed partial class EngineRuntime : IDisposable
     public RunServices Services { get; }
 
     public EngineOptions Options { get; }
-    public SceneSet Scenes { get; }
-    public BuiltinResources Builtin { get; }
+    internal SceneSet Scenes { get; }
+    internal BuiltinResources Builtin { get; }
     internal RoutineRunner Routines { get; }
     internal UI.UiPointer Pointer { get; }
 

@@ -17,9 +17,16 @@ public sealed class Scene
 {
     internal readonly List<SceneObject> RootList = new();
 
-    internal Scene(string name) => Name = name;
+    internal Scene(string name, EngineRuntime runtime)
+    {
+        Name = name;
+        Runtime = runtime;
+    }
 
     public string Name { get; }
+
+    /// <summary>The engine the scene is open in: how its objects reach their engine.</summary>
+    internal EngineRuntime Runtime { get; }
 
     public bool IsLoaded { get; internal set; } = true;
 
@@ -46,7 +53,7 @@ public sealed class Scene
 }
 
 /// <summary>The open scenes, the active one and the scene of objects kept across loads.</summary>
-public sealed class SceneSet
+internal sealed class SceneSet
 {
     private readonly EngineRuntime _runtime;
     private readonly List<Scene> _scenes = new();
@@ -54,8 +61,8 @@ public sealed class SceneSet
     internal SceneSet(EngineRuntime runtime)
     {
         _runtime = runtime;
-        KeptScene = new Scene("KeptAcrossLoads");
-        ActiveScene = new Scene("Untitled");
+        KeptScene = new Scene("KeptAcrossLoads", runtime);
+        ActiveScene = new Scene("Untitled", runtime);
         _scenes.Add(ActiveScene);
     }
 
@@ -83,7 +90,7 @@ public sealed class SceneSet
     public Scene Load(SceneData data, SceneLoadMode mode)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var scene = new Scene(data.Name);
+        var scene = new Scene(data.Name, _runtime);
         var roots = TemplateInstantiator.BuildScene(data, scene);
         var old = mode == SceneLoadMode.Single ? _scenes.ToArray() : [];
         _scenes.Add(scene);
@@ -101,7 +108,7 @@ public sealed class SceneSet
         if (ReferenceEquals(ActiveScene, scene))
         {
             // Chosen before the objects go, so what their destroyed callbacks create lands in an open scene.
-            if (_scenes.Count == 0) _scenes.Add(new Scene("Untitled"));
+            if (_scenes.Count == 0) _scenes.Add(new Scene("Untitled", _runtime));
             ActiveScene = _scenes[^1];
         }
         scene.IsLoaded = false;

@@ -15,25 +15,11 @@ public interface ISettingsStore
     void Flush() { }
 }
 
-/// <summary>Keeps settings in memory only; tests use it.</summary>
-public sealed class MemorySettingsStore : ISettingsStore
-{
-    public Dictionary<string, string> Saved { get; } = new();
-    public int SaveCount { get; private set; }
-    public IDictionary<string, string> Load() => new Dictionary<string, string>(Saved);
-    public void Save(IReadOnlyDictionary<string, string> values)
-    {
-        Saved.Clear();
-        foreach (var kv in values) Saved[kv.Key] = kv.Value;
-        SaveCount++;
-    }
-}
-
 /// <summary>
 /// Settings in one JSON file. Saving writes a temporary file and renames it over the old one,
 /// so a crash leaves either the old settings or the new ones, never a torn file.
 /// </summary>
-public sealed class FileSettingsStore : ISettingsStore
+internal sealed class FileSettingsStore : ISettingsStore
 {
     private readonly string _path;
     // The values that the file held when this store last read or wrote it, with the file's length and time

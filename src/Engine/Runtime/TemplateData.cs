@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Engine;
 
 /// <summary>One object of a template or scene file, as authored.</summary>
-public sealed class ObjectData
+internal sealed class ObjectData
 {
     public string Name { get; init; } = "";
     public bool Active { get; init; } = true;
@@ -22,7 +22,7 @@ public sealed class ObjectData
 }
 
 /// <summary>One component of an authored object: its type and the fields the file sets.</summary>
-public sealed class ComponentData
+internal sealed class ComponentData
 {
     public required Type Type { get; init; }
     public bool Enabled { get; init; } = true;
@@ -30,10 +30,10 @@ public sealed class ComponentData
 }
 
 /// <summary>Resolves an asset named in a file ({"asset": "name"}) to an object of the wanted type.</summary>
-public delegate object? AssetResolver(string name, Type wanted);
+internal delegate object? AssetResolver(string name, Type wanted);
 
 /// <summary>An authored scene: a name and its root objects.</summary>
-public sealed class SceneData
+internal sealed class SceneData
 {
     public required string Name { get; init; }
     public required string SourceFile { get; init; }
@@ -44,7 +44,7 @@ public sealed class SceneData
 /// <summary>An object template: authored data that instantiates into a new object tree.</summary>
 public sealed class Template : EngineObject
 {
-    public Template(string name, string sourceFile, ObjectData root, AssetResolver? assets = null)
+    internal Template(string name, string sourceFile, ObjectData root, AssetResolver? assets = null)
     {
         Name = name;
         SourceFile = sourceFile;
@@ -54,8 +54,8 @@ public sealed class Template : EngineObject
 
     public string Name { get; }
     public string SourceFile { get; }
-    public ObjectData Root { get; }
-    public AssetResolver? Assets { get; }
+    internal ObjectData Root { get; }
+    internal AssetResolver? Assets { get; }
 
     /// <summary>
     /// Makes a new instance, active, woken inside this call. With no position the template's own

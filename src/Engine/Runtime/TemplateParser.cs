@@ -7,7 +7,7 @@ namespace Engine;
 /// Reads template and scene files (JSON). Every error names the file and, where there is one,
 /// the object, so a broken file is found at once.
 /// </summary>
-public static class TemplateParser
+internal static class TemplateParser
 {
     /// <summary>Parses a template file's text: one root object.</summary>
     public static ObjectData ParseTemplate(string json, string sourceFile)

@@ -12,7 +12,7 @@ namespace Engine.Tilemaps;
 /// <c>{"asset": "sheet", "rect": [x, y, width, height]}</c> (a region of a picture, pixels from its
 /// top-left corner; regions of one picture share its texture) or null; arrays of sprites hold the same forms.
 /// </summary>
-public static class TileAssetFile
+internal static class TileAssetFile
 {
     /// <summary>The ending of tile asset files.</summary>
     public const string Suffix = ".tile.json";

@@ -1,7 +1,7 @@
 namespace Engine.Tilemaps;
 
 /// <summary>Finds tile asset types by the name a tile file gives: the full type name, or the plain name when unique.</summary>
-public static class TileTypes
+internal static class TileTypes
 {
     private static readonly NamedTypes Tiles = new(typeof(TileBase), "Tile type");
 

@@ -1,14 +1,14 @@
 namespace Engine.UI;
 
 /// <summary>One UI object to draw, with its rect in canvas units, in drawing order.</summary>
-public readonly record struct UiDrawItem(SceneObject Object, RectF Rect);
+internal readonly record struct UiDrawItem(SceneObject Object, RectF Rect);
 
 /// <summary>
 /// Lays out every active canvas and lists its objects in drawing order (canvases by sort order, then
 /// hierarchy order, the last sibling on top). The window backend draws the list; the pointer hit test
 /// walks it backwards. A canvas inside another canvas is drawn as part of the outer one.
 /// </summary>
-public static class UiTree
+internal static class UiTree
 {
     /// <summary>Fills the list with the draw items of the engine's canvases; allocates nothing once the lists have grown.</summary>
     public static void Collect(EngineRuntime runtime, List<UiDrawItem> into)

@@ -7,7 +7,7 @@ namespace Engine.Video;
 /// <summary>
 /// How asset files become video clips, render textures and audio clips, wherever an
 /// {"asset": name} is resolved (built-in resources, content packages):
-/// a video clip is the media file itself (its bytes; decoded by ffmpeg when played), a render
+/// a video clip is the media file itself (its bytes; decoded by the engine's video backend when played), a render
 /// texture is a small JSON file <c>{ "width": 320, "height": 180 }</c>, an audio clip is a 16-bit PCM WAV file.
 /// </summary>
 public static class MediaAssetDecoders

@@ -5,7 +5,8 @@ namespace Engine.Video;
 /// rate) as they are asked for, each a solid colour, with silent audio when asked. Nothing runs off
 /// the main thread and nothing depends on the wall clock, so a headless run or a test that steps
 /// frames sees the same thing every time. Its controls let a test hold back readiness or frames,
-/// or make it fail.
+/// or make it fail. A clip whose description could not be read (media without a backend that reads
+/// it) has no frames to make: the decoder fails with the description's text.
 /// </summary>
 public sealed class SyntheticVideoDecoder : IVideoDecoder
 {
@@ -21,6 +22,7 @@ public sealed class SyntheticVideoDecoder : IVideoDecoder
     {
         Request = request ?? throw new ArgumentNullException(nameof(request));
         var clip = request.Clip;
+        Error = clip.Info.Error;
         FrameRate = clip.FrameRate > 0 ? clip.FrameRate : 30;
         _frameCount = (long)clip.FrameCount;
         _width = request.Width > 0 ? request.Width : Math.Max(1, clip.Width);

@@ -3,11 +3,16 @@ namespace Engine.Video;
 /// <summary>
 /// A video asset: a media file (by path, or its bytes with a name) or, for headless runs and tests,
 /// only a description of one. The description (length, frame rate, size, audio tracks) of a media
-/// clip is read from the media the first time it is asked for, through <see cref="Prober"/>.
+/// clip is read from the media the first time it is asked for, by a video backend: the one the clip
+/// was made with, else that of the engine it was made in, else that of the engine running where the
+/// description is first asked for.
 /// </summary>
 public sealed class VideoClip : EngineObject
 {
-    private readonly Lazy<VideoClipInfo> _info;
+    private readonly IVideoBackend? _backend;
+    private readonly Lock _describeGate = new();
+    private VideoClipInfo _info;
+    private volatile bool _described;
     private int _describing;
 
     /// <summary>A described clip without media: only a decoder that makes its own frames can play it.</summary>
@@ -19,38 +24,33 @@ public sealed class VideoClip : EngineObject
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A clip needs a positive size.");
         if (audioTrackCount is < 0 or > ushort.MaxValue) throw new ArgumentOutOfRangeException(nameof(audioTrackCount));
         Name = name;
-        var info = new VideoClipInfo(length, frameRate, width, height, audioTrackCount, audioTrackCount > 0 ? 48000 : 0, audioTrackCount > 0 ? 2 : 0);
-        _info = new Lazy<VideoClipInfo>(info);
+        _info = new VideoClipInfo(length, frameRate, width, height, audioTrackCount, audioTrackCount > 0 ? 48000 : 0, audioTrackCount > 0 ? 2 : 0);
+        _described = true;
     }
 
-    private VideoClip(string name, string? path, byte[]? bytes)
+    private VideoClip(string name, string? path, byte[]? bytes, IVideoBackend? backend)
     {
         Name = name;
         FilePath = path;
         Bytes = bytes;
-        _info = new Lazy<VideoClipInfo>(() => Prober(this), LazyThreadSafetyMode.ExecutionAndPublication);
+        // Assets are loaded on the flow of the engine that loads them: that engine's backend reads them.
+        _backend = backend ?? EngineRuntime.Current?.Options.VideoBackend;
     }
 
-    /// <summary>A clip played from a media file (or any address the decoder understands).</summary>
-    public static VideoClip FromFile(string path, string? name = null)
+    /// <summary>A clip played from a media file (or any address the backend understands), described by <paramref name="backend"/> when given.</summary>
+    public static VideoClip FromFile(string path, string? name = null, IVideoBackend? backend = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        return new VideoClip(name ?? Path.GetFileName(path), path, null);
+        return new VideoClip(name ?? Path.GetFileName(path), path, null, backend);
     }
 
-    /// <summary>A clip played from the bytes of a media file (a loaded asset).</summary>
-    public static VideoClip FromBytes(string name, byte[] bytes)
+    /// <summary>A clip played from the bytes of a media file (a loaded asset), described by <paramref name="backend"/> when given.</summary>
+    public static VideoClip FromBytes(string name, byte[] bytes, IVideoBackend? backend = null)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(bytes);
-        return new VideoClip(name, null, bytes);
+        return new VideoClip(name, null, bytes, backend);
     }
-
-    /// <summary>
-    /// Reads the description of a media clip; by default with ffprobe. A clip whose media cannot be
-    /// read gets an empty description with <see cref="VideoClipInfo.Error"/> set, and its decoder fails.
-    /// </summary>
-    public static Func<VideoClip, VideoClipInfo> Prober { get; set; } = Ffmpeg.FfmpegProbe.Probe;
 
     public string Name { get; }
 
@@ -63,11 +63,28 @@ public sealed class VideoClip : EngineObject
     /// <summary>True when the clip has media to decode.</summary>
     public bool HasMedia => FilePath is not null || Bytes is not null;
 
-    /// <summary>The clip's description (read from the media on first use).</summary>
-    public VideoClipInfo Info => _info.Value;
+    /// <summary>
+    /// The clip's description, read from the media on first use. A clip whose media cannot be read gets
+    /// an empty description with <see cref="VideoClipInfo.Error"/> set, and its decoder fails.
+    /// </summary>
+    public VideoClipInfo Info
+    {
+        get
+        {
+            if (_described) return _info;
+            lock (_describeGate)
+            {
+                if (_described) return _info;
+                var backend = _backend ?? EngineRuntime.Current?.Options.VideoBackend ?? new HeadlessVideoBackend();
+                _info = backend.Describe(this);
+                _described = true;
+                return _info;
+            }
+        }
+    }
 
     /// <summary>True once the description is known: reading <see cref="Info"/> then costs nothing.</summary>
-    public bool IsDescribed => _info.IsValueCreated;
+    public bool IsDescribed => _described;
 
     /// <summary>
     /// Starts reading the description on a background thread, so that the main thread never waits
@@ -76,9 +93,10 @@ public sealed class VideoClip : EngineObject
     /// </summary>
     public void DescribeInBackground()
     {
-        if (_info.IsValueCreated || Interlocked.Exchange(ref _describing, 1) == 1) return;
-        // A failing prober leaves the clip undescribed; whoever reads Info later sees the failure.
-        ThreadPool.QueueUserWorkItem(static clip => { try { _ = clip._info.Value; } catch (Exception) { } }, this, preferLocal: false);
+        if (_described || Interlocked.Exchange(ref _describing, 1) == 1) return;
+        // A failing backend leaves the clip undescribed; whoever reads Info later sees the failure.
+        // The work item carries the calling engine along, whose backend reads a clip made without one.
+        ThreadPool.QueueUserWorkItem(static clip => { try { _ = clip.Info; } catch (Exception) { } }, this, preferLocal: false);
     }
 
     /// <summary>Length in seconds.</summary>

@@ -6,7 +6,7 @@ public enum VideoSource
     /// <summary>The player's <see cref="VideoPlayback.Clip"/>.</summary>
     Clip,
 
-    /// <summary>The player's <see cref="VideoPlayback.Url"/> (a file path or an address ffmpeg reads).</summary>
+    /// <summary>The player's <see cref="VideoPlayback.Url"/> (a file path or an address the video backend reads).</summary>
     Url,
 }
 

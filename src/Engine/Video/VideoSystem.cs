@@ -1,8 +1,8 @@
 namespace Engine.Video;
 
 /// <summary>
-/// The video of one engine: which decoder players open (ffmpeg unless a test or backend sets
-/// another) and the enabled players, which it moves on at the start of every frame, before the
+/// The video of one engine: which decoder players open (those of the engine's
+/// <see cref="EngineOptions.VideoBackend"/> unless a test sets another) and the enabled players, which it moves on at the start of every frame, before the
 /// components' frame callbacks, so these see this frame's picture and events.
 /// </summary>
 public sealed class VideoSystem : IEngineSystem
@@ -10,9 +10,13 @@ public sealed class VideoSystem : IEngineSystem
     private readonly EngineRuntime _runtime;
     private readonly List<VideoPlayback> _players = new();
     private readonly List<VideoPlayback> _snapshot = new();
-    private VideoDecoderFactory _factory = Ffmpeg.FfmpegVideoDecoder.Open;
+    private VideoDecoderFactory _factory;
 
-    private VideoSystem(EngineRuntime runtime) => _runtime = runtime;
+    private VideoSystem(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        _factory = runtime.Options.VideoBackend.Open;
+    }
 
     /// <summary>The video system of an engine, added on first use.</summary>
     public static VideoSystem Of(EngineRuntime runtime)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
+using TestSupport;
 
 /// <summary>
 /// An engine with the client's built-in renderer asset (so its pipeline runs the camera effects

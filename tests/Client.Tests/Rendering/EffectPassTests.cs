@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
+using TestSupport;
 using Xunit;
 
 public sealed class EffectPassTests

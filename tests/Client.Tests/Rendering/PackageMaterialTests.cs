@@ -1,5 +1,6 @@
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
+using TestSupport;
 using Xunit;
 
 /// <summary>The camera effect materials of the sample content fit the passes and tags the effects draw with.</summary>

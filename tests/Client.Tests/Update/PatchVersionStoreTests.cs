@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 using Xunit;
 
 /// <summary>The launchable version in the persistent settings: its key and the blank-value rules.</summary>

@@ -103,10 +103,10 @@ public sealed class OpeningVideoFailureTests : IDisposable
         using var swedish = new CultureScope(CultureInfo.GetCultureInfo("sv-SE")); // "1,5" and "−1"
         _rig.Instantiate();
         _rig.Step(5);
-        _rig.Decoders[0].Fail("The video decoder could not start 'ffmpeg' (not found). Install ffmpeg or set FfmpegTools to its location.");
+        _rig.Decoders[0].Fail("The video decoder could not start 'ffmpeg' (not found). Install ffmpeg or give FfmpegVideoBackend its location.");
         _rig.Step();
 
-        Assert.Equal("Opening video fallback: intro decoder error: The video decoder could not start 'ffmpeg' (not found). Install ffmpeg or set FfmpegTools to its location. "
+        Assert.Equal("Opening video fallback: intro decoder error: The video decoder could not start 'ffmpeg' (not found). Install ffmpeg or give FfmpegVideoBackend its location. "
             + "clip=intro, state=PlayingIntro, prepared=False, playing=False, frame=-1, time=0.000", Assert.Single(_rig.Warnings));
     }
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Video;
+using TestSupport;
 using Xunit;
 
 /// <summary>The opening's sound setting, application pause and resume, and disabling before it finishes.</summary>
@@ -52,16 +53,15 @@ public sealed class OpeningVideoLifecycleTests : IDisposable
         var main = Environment.CurrentManagedThreadId;
         var probedOnMain = false;
         using var answer = new ManualResetEventSlim();
-        var prober = VideoClip.Prober;
-        VideoClip.Prober = _ =>
+        var media = new DescribingVideoBackend(_ =>
         {
             if (Environment.CurrentManagedThreadId == main) probedOnMain = true;
             else answer.Wait(TimeSpan.FromSeconds(10)); // a slow media tool
             return new VideoClipInfo(1, 32, 16, 9, tracks, 48000, 2);
-        };
+        });
         try
         {
-            var intro = VideoClip.FromFile("/media/intro.webm", "intro");
+            var intro = VideoClip.FromFile("/media/intro.webm", "intro", media);
             _rig.Assets["intro-clip"] = intro;
             // A decoder that needs the media's description has no frame before it is in.
             var rigDecoders = VideoSystem.Of(_rig.H.Runtime).DecoderFactory;
@@ -89,7 +89,6 @@ public sealed class OpeningVideoLifecycleTests : IDisposable
         finally
         {
             answer.Set();
-            VideoClip.Prober = prober;
         }
     }
 

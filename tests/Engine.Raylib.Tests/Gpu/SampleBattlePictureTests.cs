@@ -23,7 +23,7 @@ public sealed class SampleBattlePictureTests
     private const float Frame = 1f / 60f;
     private readonly WindowFixture _w;
 
-    public SampleBattlePictureTests(WindowFixture fixture) => _w = fixture;
+    public SampleBattlePictureTests(WindowFixture fixture) => _w = fixture.Enter();
 
     [Fact]
     public void The_battle_shows_the_field_to_the_spawn_line_with_glowing_edges_and_bright_explosions()

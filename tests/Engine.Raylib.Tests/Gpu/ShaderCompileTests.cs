@@ -11,7 +11,7 @@ public sealed class ShaderCompileTests
 {
     private readonly WindowFixture _w;
 
-    public ShaderCompileTests(WindowFixture fixture) => _w = fixture;
+    public ShaderCompileTests(WindowFixture fixture) => _w = fixture.Enter();
 
     public static TheoryData<string, int, bool> SamplePasses()
     {

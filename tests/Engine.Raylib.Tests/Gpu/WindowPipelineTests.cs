@@ -17,7 +17,7 @@ public sealed class WindowPipelineTests
     private static readonly Quaternion LookDown = new(0.70710677f, 0, 0, 0.70710677f);
     private readonly WindowFixture _w;
 
-    public WindowPipelineTests(WindowFixture fixture) => _w = fixture;
+    public WindowPipelineTests(WindowFixture fixture) => _w = fixture.Enter();
 
     [Theory]
     // 1280x720: 72 pixels per world unit; world (2, 0, 1) at (640 + 144, 360 - 72).

@@ -13,7 +13,7 @@ public sealed class WorldQuadTests
     private static readonly Quaternion LookDown = new(0.70710677f, 0, 0, 0.70710677f);
     private readonly WindowFixture _w;
 
-    public WorldQuadTests(WindowFixture fixture) => _w = fixture;
+    public WorldQuadTests(WindowFixture fixture) => _w = fixture.Enter();
 
     [Theory]
     // 64x36 target, half height 5 world units: 3.6 pixels per unit, world (0, 0, 0) at pixel (32, 18).

@@ -268,26 +268,49 @@ public sealed class VideoPlayerTests : IDisposable
     [Fact]
     public void Preparing_a_media_clip_does_not_wait_on_the_main_thread_for_its_description()
     {
-        var prober = VideoClip.Prober;
         var probes = 0;
-        VideoClip.Prober = _ => { probes++; return new VideoClipInfo(1, 32, 4, 2, 1, 48000, 2); };
-        try
-        {
-            var atOpen = -1;
-            VideoDecodeRequest? request = null;
-            VideoSystem.Of(_h.Runtime).DecoderFactory = r => { atOpen = probes; request = r; return new SyntheticVideoDecoder(r); };
-            _player.Clip = VideoClip.FromBytes("media.webm", [1, 2, 3]);
-            _player.AudioOutputMode = VideoAudioOutputMode.AudioSource;
-            _player.ControlledAudioTrackCount = 1;
-            _player.SetTargetAudioSource(0, new SceneObject("Audio").AddComponent<AudioSource>());
-            _player.Prepare();
-            Assert.Equal(0, atOpen);
-            Assert.True(request!.WithAudio);
-        }
-        finally
-        {
-            VideoClip.Prober = prober;
-        }
+        var media = new DescribingVideoBackend(_ => { probes++; return new VideoClipInfo(1, 32, 4, 2, 1, 48000, 2); });
+        var atOpen = -1;
+        VideoDecodeRequest? request = null;
+        VideoSystem.Of(_h.Runtime).DecoderFactory = r => { atOpen = probes; request = r; return new SyntheticVideoDecoder(r); };
+        _player.Clip = VideoClip.FromBytes("media.webm", [1, 2, 3], media);
+        _player.AudioOutputMode = VideoAudioOutputMode.AudioSource;
+        _player.ControlledAudioTrackCount = 1;
+        _player.SetTargetAudioSource(0, new SceneObject("Audio").AddComponent<AudioSource>());
+        _player.Prepare();
+        Assert.Equal(0, atOpen);
+        Assert.True(request!.WithAudio);
+    }
+
+    [Fact]
+    public void A_player_opens_its_decoder_and_is_moved_on_by_the_engine_of_its_scene_while_another_engine_runs()
+    {
+        using var other = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), SettingsStore = new MemorySettingsStore() }); // now the running engine of this code
+        _player.Prepare();
+        Assert.Single(_decoders); // the factory of the player's own engine, not the other's
+        Assert.Equal(0, VideoSystem.Of(other).PlayerCount);
+        _player.Enabled = false;
+        _player.Enabled = true;
+        Assert.Equal(0, VideoSystem.Of(other).PlayerCount);
+        Assert.Equal(1, VideoSystem.Of(_h.Runtime).PlayerCount);
+    }
+
+    [Fact]
+    public void An_engine_without_a_video_backend_starts_no_process_and_reports_a_media_clip_it_cannot_read()
+    {
+        using var runtime = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), SettingsStore = new MemorySettingsStore() });
+        var player = new SceneObject("Player").AddComponent<VideoPlayback>();
+        var clip = VideoClip.FromBytes("media.webm", [1, 2, 3]);
+        player.Clip = clip;
+        var errors = new List<string>();
+        player.ErrorReceived += (_, m) => errors.Add(m);
+        player.Play();
+        runtime.Step(1f / 32);
+        runtime.Step(1f / 32);
+        using var opened = VideoSystem.Of(runtime).DecoderFactory(new VideoDecodeRequest(new VideoClip("described", 1, 32, 4, 2), 0, 0, false));
+        Assert.IsType<SyntheticVideoDecoder>(opened);
+        Assert.Equal(["Video clip 'media.webm' cannot be read: this engine has no video backend."], errors);
+        Assert.False(player.IsPrepared);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ namespace Engine.Rendering.Pipeline;
 /// (see <see cref="ShaderPass.ExpandSource"/>). Uniforms a shader does not declare are skipped.
 /// </para>
 /// </summary>
-public interface IRenderDevice
+internal interface IRenderDevice
 {
     /// <summary>Width of the screen (the window's drawable area) in pixels; the size of a camera without target texture.</summary>
     int ScreenWidth { get; }

@@ -6,7 +6,7 @@ namespace Engine.Rendering.Pipeline;
 /// One draw without a mesh: the vertex stage makes <see cref="VertexCount"/> triangle-list vertices
 /// from the vertex index, <see cref="InstanceCount"/> times.
 /// </summary>
-public readonly record struct ProceduralDraw(
+internal readonly record struct ProceduralDraw(
     Material Material,
     int PassIndex,
     int VertexCount,

@@ -3,7 +3,7 @@ using Engine.Video;
 namespace Engine.Rendering.Pipeline;
 
 /// <summary>What kind of work a pass of the render graph does.</summary>
-public enum RecordedPassKind
+internal enum RecordedPassKind
 {
     Raster = 0,
     Blit = 1,
@@ -31,7 +31,7 @@ public enum AttachmentAccess
 /// and its work. Readable so that tools and tests can see what a frame will do. Like the pass data,
 /// the record (and its builder) belongs to the graph and is filled again in a later frame.
 /// </summary>
-public sealed class RecordedPass
+internal sealed class RecordedPass
 {
     internal readonly List<TextureHandle> ReadList = new();
     internal readonly List<RendererListHandle> ListList = new();

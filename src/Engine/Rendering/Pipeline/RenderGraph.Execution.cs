@@ -19,7 +19,7 @@ public sealed partial class RenderGraph
     /// first use and gives it back after its last one (textures set as globals live to the end).
     /// </summary>
     /// <exception cref="InvalidOperationException">A builder is still open, or a raster pass lacks its attachment or render function.</exception>
-    public void Execute(IRenderDevice device)
+    internal void Execute(IRenderDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
         Validate();

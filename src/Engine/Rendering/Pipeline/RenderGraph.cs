@@ -27,7 +27,7 @@ public sealed partial class RenderGraph
     private string _openBuilderName = "";
 
     /// <summary>The passes recorded for the current frame, in execution order.</summary>
-    public IReadOnlyList<RecordedPass> Passes => _passes;
+    internal IReadOnlyList<RecordedPass> Passes => _passes;
 
     /// <summary>Starts a new frame's recording: every earlier handle becomes invalid.</summary>
     public void BeginRecording()

@@ -17,7 +17,7 @@ public sealed class RenderPipeline : IEngineSystem
     private readonly Stack<SceneObject> _walk = new();
     private readonly List<CameraFrame> _frames = new(); // one per camera of a frame, reused
 
-    public RenderPipeline(EngineRuntime runtime, RendererAsset asset)
+    internal RenderPipeline(EngineRuntime runtime, RendererAsset asset)
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         Asset = asset ?? throw new ArgumentNullException(nameof(asset));
@@ -37,7 +37,7 @@ public sealed class RenderPipeline : IEngineSystem
         return pipeline;
     }
 
-    public RendererAsset Asset { get; }
+    internal RendererAsset Asset { get; }
 
     /// <summary>The features created from the asset, in its order (names that found no type are left out).</summary>
     public IReadOnlyList<RendererFeature> Features => _features;
@@ -87,7 +87,7 @@ public sealed class RenderPipeline : IEngineSystem
     /// whose target has no area is skipped; an error while a camera is recorded or executed is logged
     /// and that camera's frame is dropped, the others go on.
     /// </summary>
-    public void Render(IRenderDevice device)
+    internal void Render(IRenderDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
         Collect();

@@ -6,7 +6,7 @@ namespace Engine.Rendering.Pipeline;
 /// The renderer asset: which features the pipeline's renderer runs, by type name (the full name, or
 /// the plain name when unique). Built-in file "Renderer.renderer.json": <c>{ "features": ["Name", ...] }</c>.
 /// </summary>
-public sealed class RendererAsset
+internal sealed class RendererAsset
 {
     /// <summary>Built-in name of the renderer asset the engine's pipeline loads.</summary>
     public const string BuiltinName = "Renderer";

@@ -1,7 +1,7 @@
 namespace Engine.Rendering.Pipeline;
 
 /// <summary>Finds renderer feature types by the name a renderer asset gives: the full name, or the plain name when unique.</summary>
-public static class RendererFeatureTypes
+internal static class RendererFeatureTypes
 {
     private static readonly NamedTypes Features = new(typeof(RendererFeature), "Renderer feature");
 

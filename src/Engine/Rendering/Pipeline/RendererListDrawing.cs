@@ -3,13 +3,13 @@ using System.Numerics;
 namespace Engine.Rendering.Pipeline;
 
 /// <summary>One quad of a renderer list, with the material pass it is drawn with.</summary>
-public readonly record struct RendererDrawItem(WorldQuad Quad, Material Material, int PassIndex, Renderer Renderer, IReadOnlyList<ShaderProperty> Properties)
+internal readonly record struct RendererDrawItem(WorldQuad Quad, Material Material, int PassIndex, Renderer Renderer, IReadOnlyList<ShaderProperty> Properties)
 {
     public ShaderPass Pass => Material.Shader.Passes[PassIndex];
 }
 
 /// <summary>What the device draws for a renderer list: the sorted items and the camera's view-projection.</summary>
-public sealed class RendererListDrawing
+internal sealed class RendererListDrawing
 {
     internal RendererListDrawing(Matrix4x4 viewProjection, IReadOnlyList<RendererDrawItem> items)
     {

@@ -1,4 +1,6 @@
-namespace Engine.Video.Ffmpeg;
+using Engine.Video;
+
+namespace Engine.Ffmpeg;
 
 /// <summary>
 /// A small queue between a reader thread and the main thread: the reader waits while it is full

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 
-namespace Engine.Video.Ffmpeg;
+using Engine.Video;
+
+namespace Engine.Ffmpeg;
 
 /// <summary>
 /// Decodes a media clip with the ffmpeg program (Debian package "ffmpeg"): raw RGBA frames at the
@@ -9,23 +11,22 @@ namespace Engine.Video.Ffmpeg;
 /// only takes what is there. Each pass is a fresh pair of processes. A missing program or a clip
 /// ffmpeg cannot read shows as <see cref="Error"/>, which the player reports as its error event.
 /// </summary>
-public sealed class FfmpegVideoDecoder : IVideoDecoder
+internal sealed class FfmpegVideoDecoder : IVideoDecoder
 {
     private readonly VideoDecodeRequest _request;
+    private readonly string _ffmpegPath;
     private readonly ConcurrentBag<VideoFrame> _free = new();
     private FfmpegPass _pass;
     private bool _ready;
     private bool _endOfPass;
     private string? _error;
 
-    public FfmpegVideoDecoder(VideoDecodeRequest request)
+    public FfmpegVideoDecoder(VideoDecodeRequest request, string ffmpegPath)
     {
         _request = request ?? throw new ArgumentNullException(nameof(request));
-        _pass = new FfmpegPass(request, _free);
+        _ffmpegPath = ffmpegPath;
+        _pass = new FfmpegPass(request, ffmpegPath, _free);
     }
-
-    /// <summary>Opens an ffmpeg decoder (the factory form, the engine's default).</summary>
-    public static IVideoDecoder Open(VideoDecodeRequest request) => new FfmpegVideoDecoder(request);
 
     public bool IsReady => _ready;
 
@@ -63,7 +64,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     public void Rewind()
     {
         _pass.Dispose();
-        _pass = new FfmpegPass(_request, _free);
+        _pass = new FfmpegPass(_request, _ffmpegPath, _free);
         _ready = false;
         _endOfPass = false;
     }

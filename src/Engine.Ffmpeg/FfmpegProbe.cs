@@ -2,15 +2,17 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Engine.Video.Ffmpeg;
+using Engine.Video;
+
+namespace Engine.Ffmpeg;
 
 /// <summary>Reads a media clip's description with ffprobe (length, frame rate, size, audio tracks).</summary>
-public static class FfmpegProbe
+internal static class FfmpegProbe
 {
     private const int TimeoutMs = 15000;
 
     /// <summary>The description of a clip; a described clip keeps its own, unreadable media gets <see cref="VideoClipInfo.Unreadable"/>.</summary>
-    public static VideoClipInfo Probe(VideoClip clip)
+    public static VideoClipInfo Probe(VideoClip clip, string ffprobePath)
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!clip.HasMedia) return VideoClipInfo.Unreadable($"Video clip '{clip.Name}' has no media.");
@@ -23,7 +25,7 @@ public static class FfmpegProbe
         ];
         try
         {
-            using var process = FfmpegTools.Start(FfmpegTools.FfprobePath, args, clip.Bytes is not null, errors);
+            using var process = FfmpegTools.Start(ffprobePath, args, clip.Bytes is not null, errors);
             FfmpegTools.FeedInput(process, clip);
             var output = process.StandardOutput.ReadToEndAsync();
             if (!process.WaitForExit(TimeoutMs))

@@ -2,23 +2,19 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Text;
 
-namespace Engine.Video.Ffmpeg;
+using Engine.Video;
+
+namespace Engine.Ffmpeg;
 
 /// <summary>
-/// Where the ffmpeg programs are (looked up on PATH by default) and how they are started: always
-/// directly with an argument list, never through a shell, so a file name is only ever a file name.
+/// How the ffmpeg programs are started: always directly with an argument list, never through a shell,
+/// so a file name is only ever a file name. Which programs is the backend's choice (<see cref="FfmpegVideoBackend"/>).
 /// </summary>
-public static class FfmpegTools
+internal static class FfmpegTools
 {
-    /// <summary>The ffmpeg program that decodes pictures and sound.</summary>
-    public static string FfmpegPath { get; set; } = "ffmpeg";
-
-    /// <summary>The ffprobe program that reads a clip's description.</summary>
-    public static string FfprobePath { get; set; } = "ffprobe";
-
     /// <summary>The text a player reports when a program cannot be started.</summary>
     internal static string MissingText(string program, string reason) =>
-        $"The video decoder could not start '{program}' ({reason}). Install ffmpeg (Debian package \"ffmpeg\", which also brings ffprobe) or set FfmpegTools to its location.";
+        $"The video decoder could not start '{program}' ({reason}). Install ffmpeg (Debian package \"ffmpeg\", which also brings ffprobe) or give FfmpegVideoBackend its location.";
 
     /// <summary>Starts a program with redirected output and error (and input when asked).</summary>
     /// <exception cref="FileNotFoundException">The program could not be started; the text says what to install.</exception>

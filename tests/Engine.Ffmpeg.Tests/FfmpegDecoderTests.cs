@@ -1,13 +1,13 @@
 using Engine.Video;
-using Engine.Video.Ffmpeg;
 using TestSupport;
 
-namespace Engine.Tests.Video;
+namespace Engine.Ffmpeg.Tests;
 
-/// <summary>The real decoder: the ffmpeg program on the generated sample clips (content/builtin/video).</summary>
+/// <summary>The real decoder: the ffmpeg programs on the generated sample clips (content/builtin/video).</summary>
 public sealed class FfmpegDecoderTests : IDisposable
 {
     private readonly EngineHarness _h = new();
+    private readonly FfmpegVideoBackend _ffmpeg = new();
 
     public void Dispose() => _h.Dispose();
 
@@ -45,11 +45,11 @@ public sealed class FfmpegDecoderTests : IDisposable
     [Fact]
     public void The_probe_reads_length_frame_rate_size_and_audio_tracks()
     {
-        var loop = VideoClip.FromFile(Sample("loop.webm"));
+        var loop = VideoClip.FromFile(Sample("loop.webm"), backend: _ffmpeg);
         Assert.Equal(2.0, loop.Length, 1);
         Assert.Equal((25.0, 320, 180, 0), (loop.FrameRate, loop.Width, loop.Height, (int)loop.AudioTrackCount));
         Assert.Equal(50ul, loop.FrameCount);
-        Assert.Equal(1, VideoClip.FromFile(Sample("intro.webm")).AudioTrackCount);
+        Assert.Equal(1, VideoClip.FromFile(Sample("intro.webm"), backend: _ffmpeg).AudioTrackCount);
     }
 
     [Theory]
@@ -57,7 +57,7 @@ public sealed class FfmpegDecoderTests : IDisposable
     [InlineData(64, 36, 64, 36)]
     public void Frames_of_a_real_clip_arrive_in_order_at_the_asked_size(int askWidth, int askHeight, int width, int height)
     {
-        using var decoder = new FfmpegVideoDecoder(new VideoDecodeRequest(VideoClip.FromFile(Sample("loop.webm")), askWidth, askHeight, false));
+        using var decoder = _ffmpeg.Open(new VideoDecodeRequest(VideoClip.FromFile(Sample("loop.webm"), backend: _ffmpeg), askWidth, askHeight, false));
         var frames = DecodeAll(decoder);
         Assert.Equal(50, frames.Count);
         Assert.All(frames, f => Assert.Equal((width, height), (f.Width, f.Height)));
@@ -72,8 +72,8 @@ public sealed class FfmpegDecoderTests : IDisposable
     [Fact]
     public void A_clip_from_bytes_is_piped_in_and_its_sound_decoded_as_stereo_pcm()
     {
-        var clip = VideoClip.FromBytes("intro.webm", File.ReadAllBytes(Sample("intro.webm")));
-        using var decoder = new FfmpegVideoDecoder(new VideoDecodeRequest(clip, 32, 18, WithAudio: true));
+        var clip = VideoClip.FromBytes("intro.webm", File.ReadAllBytes(Sample("intro.webm")), _ffmpeg);
+        using var decoder = _ffmpeg.Open(new VideoDecodeRequest(clip, 32, 18, WithAudio: true));
         Assert.Equal((48000, 2), (decoder.AudioSampleRate, decoder.AudioChannels));
         Assert.Equal(50, DecodeAll(decoder).Count);
         var samples = new short[48000 * 2];
@@ -86,14 +86,22 @@ public sealed class FfmpegDecoderTests : IDisposable
     }
 
     [Fact]
-    public void A_player_with_the_default_decoder_shows_real_frames_in_its_render_texture()
+    public void A_player_of_an_engine_with_the_ffmpeg_backend_shows_real_frames_in_its_render_texture()
     {
+        using var runtime = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), SettingsStore = new MemorySettingsStore(), VideoBackend = _ffmpeg });
         var target = new RenderTexture(64, 36);
         var player = new SceneObject("Player").AddComponent<VideoPlayback>();
         player.TargetTexture = target;
+        // Made without a backend, as a loaded asset is: the engine's backend reads it.
         player.Clip = VideoClip.FromFile(Sample("loop.webm"));
         player.Play();
-        _h.Pump(() => player.Frame >= 3, wallSeconds: 20, delta: 0.04f);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (player.Frame < 3 && clock.Elapsed.TotalSeconds < 20)
+        {
+            runtime.Step(0.04f);
+            Thread.Sleep(1);
+        }
+        Assert.True(player.Frame >= 3, $"no frames in 20 s (frame {player.Frame})");
         Assert.True(target.IsCreated);
         Assert.Contains(target.Pixels.ToArray(), b => b is > 0 and < 255);
         player.Stop();
@@ -109,25 +117,18 @@ public sealed class FfmpegDecoderTests : IDisposable
     [MemberData(nameof(Failures))]
     public void A_missing_program_or_an_unreadable_clip_is_the_players_error_event(string failure, string text)
     {
-        var (ffmpeg, ffprobe) = (FfmpegTools.FfmpegPath, FfmpegTools.FfprobePath);
         var broken = Path.Combine(_h.DataPath, "broken.webm");
         Directory.CreateDirectory(_h.DataPath);
         File.WriteAllBytes(broken, [1, 2, 3, 4, 5, 6, 7, 8]);
-        try
-        {
-            if (failure == "missing-program") (FfmpegTools.FfmpegPath, FfmpegTools.FfprobePath) = ("/nonexistent/ffmpeg", "/nonexistent/ffprobe");
-            var player = new SceneObject("Player").AddComponent<VideoPlayback>();
-                player.Clip = VideoClip.FromFile(failure == "missing-program" ? Sample("loop.webm") : broken);
-            string? error = null;
-            player.ErrorReceived += (_, m) => error = m;
-            player.Prepare();
-            _h.Pump(() => error is not null, wallSeconds: 20);
-            Assert.Contains(text, error);
-            Assert.False(player.IsPrepared);
-        }
-        finally
-        {
-            (FfmpegTools.FfmpegPath, FfmpegTools.FfprobePath) = (ffmpeg, ffprobe);
-        }
+        var backend = failure == "missing-program" ? new FfmpegVideoBackend("/nonexistent/ffmpeg", "/nonexistent/ffprobe") : _ffmpeg;
+        VideoSystem.Of(_h.Runtime).DecoderFactory = backend.Open;
+        var player = new SceneObject("Player").AddComponent<VideoPlayback>();
+        player.Clip = VideoClip.FromFile(failure == "missing-program" ? Sample("loop.webm") : broken, backend: backend);
+        string? error = null;
+        player.ErrorReceived += (_, m) => error = m;
+        player.Prepare();
+        _h.Pump(() => error is not null, wallSeconds: 20);
+        Assert.Contains(text, error);
+        Assert.False(player.IsPrepared);
     }
 }

@@ -63,7 +63,7 @@ public sealed class PackageBuilder
             var bytes = Zip(entries);
             var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
             var file = $"{name}_{sha}.bundle";
-            WriteAtomically(Path.Combine(outputFolder, file), bytes);
+            AtomicFile.Write(Path.Combine(outputFolder, file), bytes);
             bundles.Add(new BundleRecord(name, file, bytes.Length, sha));
             assets.AddRange(entries.Select(e => e.Record).OrderBy(r => r.Location, StringComparer.Ordinal));
         }
@@ -72,9 +72,9 @@ public sealed class PackageBuilder
         var hashFile = Path.Combine(outputFolder, PackageFileNames.HashFileName(PackageName, PackageVersion));
         var versionFile = Path.Combine(outputFolder, PackageFileNames.VersionFileName(PackageName));
         // The manifest goes in before its digest file, so a reader never sees a digest without its manifest.
-        WriteAtomically(manifestFile, manifest);
-        WriteAtomically(hashFile, Encoding.ASCII.GetBytes(Convert.ToHexStringLower(SHA256.HashData(manifest)) + "\n"));
-        WriteAtomically(versionFile, Encoding.UTF8.GetBytes(PackageVersion));
+        AtomicFile.Write(manifestFile, manifest);
+        AtomicFile.Write(hashFile, Encoding.ASCII.GetBytes(Convert.ToHexStringLower(SHA256.HashData(manifest)) + "\n"));
+        AtomicFile.Write(versionFile, Encoding.UTF8.GetBytes(PackageVersion));
         return new BuildResult(outputFolder, manifestFile, hashFile, versionFile,
             bundles.Select(b => new BuiltBundle(b.Name, b.File, b.Size, b.Sha256)).ToArray());
     }
@@ -115,24 +115,6 @@ public sealed class PackageBuilder
             }
         }
         return stream.ToArray();
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var temp = path + ".tmp-" + Guid.NewGuid().ToString("N");
-        try
-        {
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                f.Write(bytes);
-                f.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
     }
 }
 

@@ -1,13 +1,16 @@
 using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Rendering.Pipeline;
 using Engine.Video;
 
-namespace Engine.Rendering.Pipeline;
+namespace TestSupport;
 
 /// <summary>
-/// A device that draws nothing and writes down every call, for tests and headless runs. The screen
+/// A device that draws nothing and writes down every call, for tests. The screen
 /// size and the texture origin answer are settable.
 /// </summary>
-public sealed class RecordingRenderDevice : IRenderDevice
+internal sealed class RecordingRenderDevice : IRenderDevice
 {
     private readonly List<DeviceCall> _calls = new();
     private int _openPasses;
@@ -109,23 +112,3 @@ public sealed class RecordingRenderDevice : IRenderDevice
         if (_openPasses != 0) throw new InvalidOperationException("Blits and presents happen outside a raster pass.");
     }
 }
-
-/// <summary>One call that <see cref="RecordingRenderDevice"/> recorded.</summary>
-public abstract record DeviceCall;
-public sealed record CreateTextureCall(FrameTexture Texture, TextureDescription Description) : DeviceCall;
-public sealed record ReleaseTextureCall(FrameTexture Texture) : DeviceCall;
-public sealed record BeginRasterPassCall(FrameTexture Color, string ColorName, bool KeepColor, FrameTexture? Depth, bool KeepDepth, bool DepthReadOnly) : DeviceCall;
-public sealed record EndRasterPassCall : DeviceCall;
-public sealed record ClearCall(Color? Color, bool Depth) : DeviceCall;
-public sealed record ProceduralDrawCall(ProceduralDraw Draw) : DeviceCall
-{
-    /// <summary>The value of a property in the draw, if it was set.</summary>
-    public ShaderProperty? Property(int id)
-    {
-        foreach (var p in Draw.Properties) if (p.Id == id) return p;
-        return null;
-    }
-}
-public sealed record DrawRenderersCall(RendererListDrawing List) : DeviceCall;
-public sealed record BlitCall(FrameTexture Source, FrameTexture Destination, Vector2 Scale, Vector2 Offset, bool Bilinear) : DeviceCall;
-public sealed record PresentCall(FrameTexture Source, RenderTexture? Target, bool Blend) : DeviceCall;

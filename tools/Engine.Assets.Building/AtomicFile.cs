@@ -1,6 +1,6 @@
-namespace ContentBuilder;
+namespace Engine.Assets.Building;
 
-/// <summary>Writes a file so that a crash leaves either the old file or the complete new one.</summary>
+/// <summary>Writes a file so that a crash leaves either the old file or the complete new one: to a temporary name, its length checked, then renamed into place.</summary>
 public static class AtomicFile
 {
     public static void Write(string path, byte[] bytes)

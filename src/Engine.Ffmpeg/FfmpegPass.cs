@@ -3,7 +3,9 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Engine.Video.Ffmpeg;
+using Engine.Video;
+
+namespace Engine.Ffmpeg;
 
 /// <summary>
 /// One pass over a clip: an ffmpeg process piping raw RGBA frames, read on a background thread
@@ -18,6 +20,7 @@ internal sealed class FfmpegPass : IDisposable
     private const int AudioChunkSamples = 4096;
     private const int AudioQueueLength = 48; // about two seconds of sound
     private readonly VideoDecodeRequest _request;
+    private readonly string _ffmpegPath;
     private readonly ConcurrentBag<VideoFrame> _free;
     private readonly BoundedQueue<VideoFrame> _frames = new(FrameQueueLength);
     private readonly BoundedQueue<short[]> _audio = new(AudioQueueLength);
@@ -31,9 +34,10 @@ internal sealed class FfmpegPass : IDisposable
     private short[]? _audioHead;
     private int _audioOffset;
 
-    public FfmpegPass(VideoDecodeRequest request, ConcurrentBag<VideoFrame> free)
+    public FfmpegPass(VideoDecodeRequest request, string ffmpegPath, ConcurrentBag<VideoFrame> free)
     {
         _request = request;
+        _ffmpegPath = ffmpegPath;
         _free = free;
         new Thread(ReadVideo) { IsBackground = true, Name = "ffmpeg video" }.Start();
     }
@@ -88,7 +92,7 @@ internal sealed class FfmpegPass : IDisposable
                 "-map", "0:v:0", "-an", "-sn", "-vf", $"scale={width}:{height}",
                 "-f", "rawvideo", "-pix_fmt", "rgba", "-",
             ];
-            _video = FfmpegTools.Start(FfmpegTools.FfmpegPath, args, clip.Bytes is not null, _videoErrors);
+            _video = FfmpegTools.Start(_ffmpegPath, args, clip.Bytes is not null, _videoErrors);
             if (_disposed) { FfmpegTools.Kill(_video); return; } // disposed while starting
             FfmpegTools.FeedInput(_video, clip);
             var output = _video.StandardOutput.BaseStream;
@@ -125,7 +129,7 @@ internal sealed class FfmpegPass : IDisposable
             "-ac", AudioChannels.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-ar", AudioRate.ToString(System.Globalization.CultureInfo.InvariantCulture), "-",
         ];
-        _sound = FfmpegTools.Start(FfmpegTools.FfmpegPath, args, clip.Bytes is not null, _audioErrors);
+        _sound = FfmpegTools.Start(_ffmpegPath, args, clip.Bytes is not null, _audioErrors);
         if (_disposed) { FfmpegTools.Kill(_sound); return; }
         HasAudio = true;
         FfmpegTools.FeedInput(_sound, clip);
