@@ -15,3 +15,8 @@ if [ ${#missing[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y --no-install-recommends "${missing[@]}"
 fi
 command -v dotnet >/dev/null || { echo "The .NET 10 SDK is required (dotnet not found on PATH)." >&2; exit 1; }
+# global.json names the SDK band the code is built with; without a matching SDK every dotnet command fails.
+(cd "$(dirname "$0")/.." && dotnet --version >/dev/null 2>&1) || {
+  echo "No installed .NET SDK matches global.json (10.0.400 or a later 10.0 band); installed: $(dotnet --list-sdks | tr '\n' ' ')" >&2
+  exit 1
+}

@@ -38,7 +38,7 @@ internal static class CurlRun
                 $"output = \"{Path.Combine(folder, f.File)}\"",
             }));
             var info = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var a in new[] { "-s", "-S", "--fail", "--parallel", "--parallel-max", parallel.ToString(), "-K", config })
+            foreach (var a in new[] { "-s", "-S", "--fail", "--parallel", "--parallel-max", parallel.ToString(System.Globalization.CultureInfo.InvariantCulture), "-K", config })
                 info.ArgumentList.Add(a);
             var clock = Stopwatch.StartNew();
             using var p = Process.Start(info) ?? throw new InvalidOperationException("curl did not start.");

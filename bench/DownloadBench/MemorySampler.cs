@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bench;
 
 namespace DownloadBench;
 
@@ -22,12 +23,11 @@ internal sealed class MemorySampler
         _gcHeap.Add(GC.GetTotalMemory(false));
     }
 
-    public (long MedianWorkingSet, long PeakWorkingSet, long MedianGcHeap, long PeakGcHeap) Snapshot()
-    {
-        var (ws, gc) = (_workingSet.Order().ToArray(), _gcHeap.Order().ToArray());
-        return (Median(ws), Peak(ws), Median(gc), Peak(gc));
-    }
+    /// <summary>Median and peak of the samples since the last reset; zeros when there are none.</summary>
+    public (long MedianWorkingSet, long PeakWorkingSet, long MedianGcHeap, long PeakGcHeap) Snapshot() =>
+        (Median(_workingSet), Peak(_workingSet), Median(_gcHeap), Peak(_gcHeap));
 
-    private static long Median(long[] sorted) => sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
-    private static long Peak(long[] sorted) => sorted.Length == 0 ? 0 : sorted[^1];
+    // Byte counts stay exact as doubles (below 2^53).
+    private static long Median(List<long> samples) => samples.Count == 0 ? 0 : (long)BenchStats.Median(samples.Select(b => (double)b));
+    private static long Peak(List<long> samples) => samples.Count == 0 ? 0 : samples.Max();
 }

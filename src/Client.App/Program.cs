@@ -46,6 +46,7 @@ internal static class Program
             return ExitCodes.Failed;
         }
         using var log = AppLog.Open(dataPath);
+        Warmup.LogOpened();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
             EngineLog.Error($"Unhandled error, the client stops: {e.ExceptionObject}");
         try

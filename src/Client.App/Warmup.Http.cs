@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
+using Engine.Networking;
 
 namespace ClientApp;
 
@@ -41,18 +43,12 @@ internal static partial class Warmup
     private static void Http()
     {
         using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        using var client = new HttpClient(new SocketsHttpHandler
-        {
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-            AutomaticDecompression = DecompressionMethods.None,
-            AllowAutoRedirect = true,
-            ConnectTimeout = TimeSpan.FromSeconds(10),
-            ConnectCallback = (_, _) => ValueTask.FromResult<Stream>(new CannedExchange(SampleAnswer())),
-        })
-        { Timeout = Timeout.InfiniteTimeSpan };
-        using var message = new HttpRequestMessage(HttpMethod.Get, $"http://127.0.0.1:9/warm-up.json?t={DateTime.UtcNow.Ticks}");
-        message.Headers.TryAddWithoutValidation("Cache-Control", "no-cache");
-        Get(client, message, cancel.Token).GetAwaiter().GetResult();
+        // The transport's own handler, its connections made in memory.
+        var handler = HttpTransport.CreateHandler();
+        handler.ConnectCallback = (_, _) => ValueTask.FromResult<Stream>(new CannedExchange(SampleAnswer()));
+        using var client = HttpTransport.CreateClient(handler);
+        var uri = HttpTransport.ParseUrl(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:9/warm-up.json?t={DateTime.UtcNow.Ticks}"));
+        Get(client, uri, cancel.Token).GetAwaiter().GetResult();
     }
 
     /// <summary>A loopback connection of this process, made as the HTTP handler makes its own, written to and read from.</summary>
@@ -72,17 +68,14 @@ internal static partial class Warmup
         while (stream.ReadAsync(buffer, cancel.Token).AsTask().GetAwaiter().GetResult() > 0) { }
     }
 
-    private static async Task Get(HttpClient client, HttpRequestMessage message, CancellationToken ct)
+    /// <summary>The transport's GET and body read, as a web request makes them, and the reading of its text.</summary>
+    private static async Task Get(HttpClient client, Uri uri, CancellationToken ct)
     {
-        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        using var response = await HttpTransport.GetAsync(client, uri, h => h.TryAddWithoutValidation("Cache-Control", "no-cache"), ct).ConfigureAwait(false);
         var contentType = response.Content.Headers.ContentType?.ToString();
-        await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        var body = new MemoryStream();
-        var buffer = new byte[16 * 1024];
-        int n;
-        while ((n = await stream.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0) body.Write(buffer, 0, n);
+        var body = await HttpTransport.ReadBodyAsync(response, _ => { }, ct).ConfigureAwait(false);
         if (contentType is not null && MediaTypeHeaderValue.TryParse(contentType, out var media)) _ = media.CharSet;
-        new UTF8Encoding(false).GetString(body.ToArray());
+        new UTF8Encoding(false).GetString(body);
     }
 
     /// <summary>A connection in memory: what is written to it is dropped, reading gives the answer and then the end.</summary>

@@ -16,7 +16,8 @@ namespace ClientApp;
 /// sockets under it, the record and manifest readers, zip, SHA-256 and the assembly-image reader once, so the
 /// frames that use them later do not. Nothing here changes the engine's or the client's state, writes a file
 /// or talks to a content server (the HTTP exercise is answered from memory, the sockets are a loopback pair of
-/// this process); a failure is ignored, since a warm-up that fails only leaves the cost where it was.
+/// this process). A warm-up that fails only leaves the cost where it was, so its failure is a warning in the
+/// log (one before the log is open waits for it), never a crash.
 /// The shipped templates are not parsed ahead any more: the client runs precompiled and reads plain field
 /// values without the serializer, and a parse beside the first frame only competed with it.
 /// </summary>
@@ -38,15 +39,47 @@ internal static partial class Warmup
         Run("startup warm-up: content", Content);
     }
 
-    private static void Run(string name, Action work)
+    private static readonly Lock Gate = new();
+
+    /// <summary>Failures seen before the client's log was open (the warm-up starts first); null once it is.</summary>
+    private static List<string>? _beforeLog = new();
+
+    /// <summary>The client's log is open: failures seen so far are logged now, later ones at once.</summary>
+    public static void LogOpened()
+    {
+        List<string> early;
+        lock (Gate)
+        {
+            early = _beforeLog ?? [];
+            _beforeLog = null;
+        }
+        foreach (var message in early) EngineLog.Warning(message);
+    }
+
+    /// <summary>Runs one exercise on a background thread of low priority; its failure is reported, never thrown.</summary>
+    internal static Thread Run(string name, Action work)
     {
         var thread = new Thread(() =>
         {
             try { work(); }
-            catch (Exception) { } // only ever a missed head start
+            catch (Exception e) { Report($"{name} failed; the first use pays its cost instead: {e.GetType().Name}: {e.Message}"); }
         })
         { IsBackground = true, Name = name, Priority = ThreadPriority.BelowNormal };
         thread.Start();
+        return thread;
+    }
+
+    private static void Report(string message)
+    {
+        lock (Gate)
+        {
+            if (_beforeLog is not null)
+            {
+                _beforeLog.Add(message);
+                return;
+            }
+        }
+        EngineLog.Warning(message);
     }
 
     private static bool IsFramework(Assembly assembly) =>

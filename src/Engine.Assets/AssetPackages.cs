@@ -1,55 +1,47 @@
 namespace Engine.Assets;
 
-/// <summary>The asset-package manager: named packages, created and looked up.</summary>
-public static partial class AssetPackages
+/// <summary>
+/// The asset-package manager: named packages, created and looked up. Each engine run has a manager of its own
+/// (<see cref="AssetSystem"/>, a service of the run); these calls reach the one of the running engine.
+/// </summary>
+public static class AssetPackages
 {
-    private static readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
-    private static AssetSystem? _system;
-
-    /// <summary>True once <see cref="Initialize"/> ran in this process.</summary>
-    public static bool IsInitialized => _system is not null;
+    /// <summary>True once <see cref="Initialize"/> ran for the running engine.</summary>
+    public static bool IsInitialized => AssetSystem.Of(EngineRuntime.Current) is not null;
 
     /// <summary>Starts the manager and hooks its per-frame work into the running engine.</summary>
     public static void Initialize()
     {
         var runtime = EngineRuntime.RequireCurrent();
-        if (_system is not null && ReferenceEquals(_system.Runtime, runtime))
+        if (AssetSystem.Of(runtime) is not null)
         {
             EngineLog.Warning("The asset-package manager is already initialized.");
             return;
         }
-        // A new engine in the same process (tests, a restarted loop) takes over the per-frame work.
-        var system = new AssetSystem(runtime, _system);
-        runtime.AddSystem(system);
-        _system = system;
+        runtime.Services.Get(AssetSystem.Start);
     }
 
     /// <summary>Creates a package; fails when one of that name exists.</summary>
     public static AssetPackage CreatePackage(string packageName)
     {
-        RequireInitialized();
+        var system = Running();
         if (!PackageFileNames.IsSafeFileName(packageName))
             throw new ArgumentException($"'{packageName}' is not a valid package name (a plain file name is needed).", nameof(packageName));
-        if (Packages.ContainsKey(packageName)) throw new InvalidOperationException($"Asset package '{packageName}' already exists.");
-        var package = new AssetPackage(packageName);
-        Packages[packageName] = package;
-        return package;
+        return system.Add(packageName);
     }
 
     /// <summary>The package of that name; fails when there is none.</summary>
     public static AssetPackage GetPackage(string packageName)
     {
         ArgumentNullException.ThrowIfNull(packageName);
-        RequireInitialized();
-        return Packages.GetValueOrDefault(packageName) ?? throw new InvalidOperationException($"Asset package '{packageName}' does not exist.");
+        return Running().Find(packageName) ?? throw new InvalidOperationException($"Asset package '{packageName}' does not exist.");
     }
 
     /// <summary>The package of that name, or null.</summary>
     public static AssetPackage? TryGetPackage(string packageName)
     {
         ArgumentNullException.ThrowIfNull(packageName);
-        RequireInitialized();
-        return Packages.GetValueOrDefault(packageName);
+        return Running().Find(packageName);
     }
 
     /// <summary>
@@ -68,30 +60,8 @@ public static partial class AssetPackages
         return Path.Combine(App.PersistentDataPath, "Simulate", packageName);
     }
 
-    /// <summary>Forgets every package and the initialisation; only tests start a new "process".</summary>
-    internal static void ResetForTests()
-    {
-        foreach (var p in Packages.Values) p.Shutdown();
-        Packages.Clear();
-        _system?.Detach();
-        _system = null;
-    }
-
-    /// <summary>Puts an operation on the per-frame list; it is ticked from the next frame on until done.</summary>
-    internal static void Track(AsyncOperationBase operation)
-    {
-        RequireInitialized();
-        _system!.Track(operation);
-    }
-
-    internal static double Now => _system?.Runtime.RealTime ?? 0;
-
-    internal static Dictionary<string, AssetPackage>.ValueCollection All => Packages.Values;
-
-    private static void RequireInitialized()
-    {
-        if (_system is null) throw new InvalidOperationException("The asset-package manager is not initialized; call AssetPackages.Initialize() first.");
-    }
+    private static AssetSystem Running() =>
+        AssetSystem.Of(EngineRuntime.Current) ?? throw new InvalidOperationException("The asset-package manager is not initialized; call AssetPackages.Initialize() first.");
 
     /// <summary>Bundle type of an editor simulation.</summary>
     public const string VirtualBundleType = "VirtualBundle";

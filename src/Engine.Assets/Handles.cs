@@ -57,7 +57,7 @@ public abstract class HandleBase : IRoutineWait, IDisposable
         r?.Invoke(this);
     }
 
-    public void Dispose() => Release();
+    public void Dispose() { Release(); GC.SuppressFinalize(this); }
 
     protected internal void Finish(bool succeeded, string? error)
     {

@@ -10,6 +10,8 @@ namespace Engine.Assets;
 public sealed partial class PackageDownloader : AsyncOperationBase
 {
     private readonly CacheFileSystem? _cache;
+    // The run it belongs to; an empty downloader made by hand finds the running one when it begins.
+    private AssetSystem? _run;
     private readonly List<FileDownload> _files;
     private readonly int _maxConcurrent;
     private readonly int _newPerFrame;
@@ -21,10 +23,11 @@ public sealed partial class PackageDownloader : AsyncOperationBase
     private int _reportedCount = -1;
 
     /// <summary>An empty downloader: nothing to download; it succeeds once begun.</summary>
-    public PackageDownloader() : this("", null, [], 1, 0) { }
+    public PackageDownloader() : this(null, "", null, [], 1, 0) { }
 
-    internal PackageDownloader(string packageName, CacheFileSystem? cache, IReadOnlyList<BundleRecord> bundles, int maxConcurrent, int failedTryAgain)
+    internal PackageDownloader(AssetSystem? run, string packageName, CacheFileSystem? cache, IReadOnlyList<BundleRecord> bundles, int maxConcurrent, int failedTryAgain)
     {
+        _run = run;
         PackageName = packageName;
         _cache = cache;
         _files = bundles.Select(b => new FileDownload(b)).ToList();
@@ -63,14 +66,15 @@ public sealed partial class PackageDownloader : AsyncOperationBase
         if (_begun || IsDone) return;
         _begun = true;
         MarkProcessing();
-        if (!AssetPackages.IsInitialized)
+        _run ??= AssetSystem.Of(EngineRuntime.Current);
+        if (_run is null)
         {
             // A detached empty downloader has nothing to wait for.
             if (_files.Count == 0) Complete(true, "");
             else Fail(_files[0], $"Failed to download '{_files[0].Bundle.File}': the asset-package manager is not initialized.");
             return;
         }
-        AssetPackages.Track(this);
+        _run.Track(this);
     }
 
     /// <summary>Requests now running (for tests and diagnostics).</summary>
@@ -111,7 +115,7 @@ public sealed partial class PackageDownloader : AsyncOperationBase
 
     private void Step(ref FileDownload? current)
     {
-        var now = AssetPackages.Now;
+        var now = _run!.Now;
         foreach (var f in _files)
         {
             if (f.Fetch is null || f.State != FileState.Running) continue;
@@ -125,7 +129,7 @@ public sealed partial class PackageDownloader : AsyncOperationBase
             }
             error ??= "unknown error";
             EngineLog.Warning($"Download of '{f.Bundle.File}' failed on try {f.Tries} of {_tries}: {error}");
-            if (f.Tries >= _tries)
+            if (!f.CanTryAgain)
             {
                 Fail(f, $"Failed to download '{f.Bundle.File}' after {f.Tries} tries: {error}");
                 return;
@@ -139,13 +143,13 @@ public sealed partial class PackageDownloader : AsyncOperationBase
             if (started >= _newPerFrame || ActiveRequests >= _maxConcurrent) break;
             if (f.State != FileState.Waiting || now < f.NextTryAt) continue;
             current = f;
-            f.Candidates ??= ResolveCandidates(f.Bundle);
-            if (f.Candidates.Count == 0)
+            if (!f.HasCandidates) f.SetCandidates(ResolveCandidates(f.Bundle), _tries);
+            if (!f.HasAddress)
             {
                 Fail(f, $"Failed to download '{f.Bundle.File}': no remote address.");
                 return;
             }
-            if (f.Start(_cache!, now)) started++;
+            if (f.Start(_cache!, _run.Runtime.Services.Get<PartFilesInUse>(), now)) started++;
         }
         current = null;
         PeakNewRequestsInFrame = Math.Max(PeakNewRequestsInFrame, started);

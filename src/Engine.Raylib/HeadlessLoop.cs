@@ -21,7 +21,7 @@ public sealed class HeadlessLoop
     /// <summary>Runs until quit, or until <paramref name="maxFrames"/> steps have run (0 = no limit); returns the steps run.</summary>
     public int Run(int maxFrames = 0)
     {
-        if (maxFrames < 0) throw new ArgumentOutOfRangeException(nameof(maxFrames));
+        ArgumentOutOfRangeException.ThrowIfNegative(maxFrames);
         var interval = 1.0 / StepsPerSecond;
         var next = _clock.Now;
         var last = next - interval;

@@ -1,11 +1,10 @@
 using Engine;
-using Engine.Assets;
 using TestSupport;
 
 /// <summary>
 /// An engine for client tests with the client's built-in folder. The client's run state (game manager,
-/// package slot, compatibility approval, camera bindings, loaded code) belongs to the engine, so a new
-/// harness starts from a clean slate. Every client test builds its engine through this.
+/// package slot, compatibility approval, camera bindings, loaded code) and the asset-package manager belong
+/// to the engine, so a new harness starts from a clean slate. Every client test builds its engine through this.
 /// </summary>
 internal sealed class ClientHarness : IDisposable
 {
@@ -17,7 +16,6 @@ internal sealed class ClientHarness : IDisposable
         string? dataPath = null,
         ISettingsStore? settingsStore = null)
     {
-        ResetAssetManager();
         Engine = new EngineHarness(platform, commandLine, builtinRoot ?? BuiltinContentRoot, settings, dataPath, settingsStore);
     }
 
@@ -37,12 +35,5 @@ internal sealed class ClientHarness : IDisposable
         }
     }
 
-    // The asset-package manager still keeps its packages for the process.
-    private static void ResetAssetManager() => AssetPackages.ResetForTests();
-
-    public void Dispose()
-    {
-        Engine.Dispose();
-        ResetAssetManager();
-    }
+    public void Dispose() => Engine.Dispose();
 }

@@ -14,6 +14,7 @@ namespace ContentBuilder.Tests;
 /// and not in a player's client. The sample shooter's templates are checked for the parts its
 /// entities and windows look for.
 /// </summary>
+[Collection(EngineTests.Collection)]
 public sealed class SampleContentTests
 {
     private static string ContentFolder =>

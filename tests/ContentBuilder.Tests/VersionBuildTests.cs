@@ -8,6 +8,7 @@ using TestSupport;
 namespace ContentBuilder.Tests;
 
 /// <summary>What one build writes, and what building further versions beside it does.</summary>
+[Collection(EngineTests.Collection)]
 public sealed class VersionBuildTests : IDisposable
 {
     private const string V1 = "2026-12-25-000001";
@@ -26,7 +27,7 @@ public sealed class VersionBuildTests : IDisposable
 
     private string ChannelFile(string name) => Path.Combine(_folder.Channel(), name);
 
-    private PlayerPackageCompatibility.Release ReadRecord(string file) =>
+    private static PlayerPackageCompatibility.Release ReadRecord(string file) =>
         PlayerPackageCompatibility.Release.FromJson(File.ReadAllText(file))!;
 
     private string PointerFile => ChannelFile(PlayerPackageCompatibility.UpdateFileName(Package));

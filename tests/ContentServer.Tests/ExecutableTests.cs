@@ -76,7 +76,7 @@ public sealed partial class ExecutableTests : ServerTestBase
     {
         var stderr = new StringWriter();
 
-        int code = await ServerCommand.RunAsync(["--root", Root, "--port", Host.BaseUrl.Port.ToString()], new StringWriter(), stderr, CancellationToken.None);
+        int code = await ServerCommand.RunAsync(["--root", Root, "--port", Host.BaseUrl.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)], new StringWriter(), stderr, CancellationToken.None);
 
         Assert.Equal(1, code);
         Assert.Contains($"127.0.0.1:{Host.BaseUrl.Port}", stderr.ToString());

@@ -83,7 +83,7 @@ public abstract class ServerTestBase : IAsyncLifetime
         await stream.WriteAsync(request);
         using var reader = new StreamReader(stream, Encoding.UTF8);
         string answer = await reader.ReadToEndAsync();
-        return (int.Parse(answer.Split(' ')[1]), answer);
+        return (int.Parse(answer.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture), answer);
     }
 
     protected static string Sha256(byte[] bytes) => Convert.ToHexString(SHA256.HashData(bytes));

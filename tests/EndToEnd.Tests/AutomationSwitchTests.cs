@@ -10,7 +10,7 @@ public sealed class AutomationSwitchTests
     [InlineData("-dataPath=   ", "The switch -dataPath= needs a folder.")]
     [InlineData("-autoClick=", "needs object names separated by commas")]
     [InlineData("-autoClick=btn_ok,,btn_cancle", "needs object names separated by commas")]
-    public void ABadSwitchStopsTheClientWithAClearError(string badSwitch, string said)
+    public void A_bad_switch_stops_the_client_with_a_clear_error(string badSwitch, string said)
     {
         var data = TestPaths.NewTempFolder("data");
         // Given after the test's own switches: the last of each is the one read.

@@ -14,7 +14,7 @@ public sealed class CacheFaultTests(PublishedVersionFixture published) : IClassF
     private const string NoSpace = "No space left on device";
 
     [Fact]
-    public async Task OnAFullDiskTheClientStaysUpShowsTheDownloadBoxAndARetryWithRoomReachesTheLoginScene()
+    public async Task On_a_full_disk_the_client_stays_up_shows_the_download_box_and_a_retry_with_room_reaches_the_login_scene()
     {
         await using var content = await published.ServeAsync();
         using var disk = FullDisk.Mount(64, folder => Directory.CreateDirectory(ClientRun.UserDataPathOf(folder)));
@@ -40,7 +40,7 @@ public sealed class CacheFaultTests(PublishedVersionFixture published) : IClassF
     }
 
     [Fact]
-    public async Task TwoClientsOnOneDataFolderTakeTurnsTheSecondWaitsUntilTheFirstHasGone()
+    public async Task Two_clients_on_one_data_folder_take_turns_the_second_waits_until_the_first_has_gone()
     {
         await using var content = await published.ServeAsync();
         var data = TestPaths.NewTempFolder("data");
@@ -71,7 +71,7 @@ public sealed class CacheFaultTests(PublishedVersionFixture published) : IClassF
     }
 
     [Fact]
-    public async Task ADamagedShippedBundleIsFoundOnceFetchedIntoTheCacheAndNotHashedAgain()
+    public async Task A_damaged_shipped_bundle_is_found_once_fetched_into_the_cache_and_not_hashed_again()
     {
         await using var content = await published.ServeAsync();
         // A client installed with the version's files beside it (its built-in package folder), one of them damaged.
@@ -112,7 +112,7 @@ public sealed class CacheFaultTests(PublishedVersionFixture published) : IClassF
     }
 
     [Fact]
-    public async Task AWrongManifestServedOnceIsDroppedWithItsCodeAndARestartAfterTheRepairReachesTheLoginScene()
+    public async Task A_wrong_manifest_served_once_is_dropped_with_its_code_and_a_restart_after_the_repair_reaches_the_login_scene()
     {
         await using var content = await published.ServeAsync();
         ReplaceHotUpdateKeepingRecords(content.ChannelFolder, Version1, TestPaths.HotUpdateSecondImage);

@@ -13,7 +13,7 @@ public sealed class DownloadedCodeSecurityTests(PublishedVersionFixture publishe
     private const string DigestRefusal = "HotUpdate 与已批准底包兼容清单不一致。";
 
     [Fact]
-    public async Task HotUpdateSwappedOnTheServerAfterPublishingIsRefusedBeforeItRuns()
+    public async Task HotUpdate_swapped_on_the_server_after_publishing_is_refused_before_it_runs()
     {
         await using var content = await published.ServeAsync();
         // A consistent manifest and bundles around other code, beside the untouched release record.
@@ -42,7 +42,7 @@ public sealed class DownloadedCodeSecurityTests(PublishedVersionFixture publishe
     }
 
     [Fact]
-    public async Task ACodeBundleAlteredOnItsWayIsDroppedAndNeverRuns()
+    public async Task A_code_bundle_altered_on_its_way_is_dropped_and_never_runs()
     {
         await using var content = await published.ServeAsync();
         content.Server.Faults.Add(new FaultRule(ContentFixture.PathOf(published.CodeBundleFile), FaultKind.AlterBytes, 100));

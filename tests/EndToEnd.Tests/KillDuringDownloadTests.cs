@@ -22,7 +22,7 @@ public sealed class KillDuringDownloadTests(ITestOutputHelper output)
     private static int SizeOf(int i) => (1024 + 192 * i) * 1024;
 
     [Fact]
-    public async Task KilledMidDownloadTheCacheHoldsOnlyVerifiedFilesAndARestartCompletes()
+    public async Task Killed_mid_download_the_cache_holds_only_verified_files_and_a_restart_completes()
     {
         await using var content = await ContentFixture.StartAsync();
         var manifest = LargeVersion.Build(content.ChannelFolder, PublishedContent.Version1, BundleCount, SizeOf);

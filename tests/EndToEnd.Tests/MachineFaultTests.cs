@@ -12,7 +12,7 @@ public sealed class MachineFaultTests(PublishedVersionFixture published) : IClas
     private const string BattleOpened = "SceneBattle opened by the downloaded code.";
 
     [Fact]
-    public async Task WithoutItsIntroClipTheOpeningSkipsToItsLoopAndTheLoginSceneOpens()
+    public async Task Without_its_intro_clip_the_opening_skips_to_its_loop_and_the_login_scene_opens()
     {
         await using var content = await published.ServeAsync();
         var data = TestPaths.NewTempFolder("data");
@@ -39,7 +39,7 @@ public sealed class MachineFaultTests(PublishedVersionFixture published) : IClas
     }
 
     [Fact]
-    public async Task WithoutHalfFloatColourTargetsTheBattleStillDrawsItsWorld()
+    public async Task Without_half_float_colour_targets_the_battle_still_draws_its_world()
     {
         Assert.True(ClientRun.Windowed, "This test draws in a window: run it with a display (the test command runs the tests under Xvfb).");
         await using var content = await published.ServeAsync();

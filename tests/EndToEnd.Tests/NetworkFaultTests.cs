@@ -32,7 +32,7 @@ public sealed class NetworkFaultTests(PublishedVersionFixture published) : IClas
     [InlineData("code bundle", "Status:500x4", new string[0], LaunchLog.DownloadFailedBox)]
     [InlineData("code bundle", "CutAfterBytes:100x4", new string[0], LaunchLog.DownloadFailedBox)]
     [InlineData("code bundle", "AlterBytes:100x4", new string[0], LaunchLog.DownloadFailedBox)]
-    public async Task OneFaultThenOneOkReachesTheLoginScene(string step, string fault, string[] logged, string box)
+    public async Task One_fault_then_one_OK_reaches_the_login_scene(string step, string fault, string[] logged, string box)
     {
         await using var content = await published.ServeAsync();
         var file = step switch

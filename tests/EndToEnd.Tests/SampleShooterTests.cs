@@ -10,7 +10,7 @@ public sealed class SampleShooterTests(PublishedVersionFixture published) : ICla
     private const string BattleOpened = "SceneBattle opened by the downloaded code.";
 
     [Fact]
-    public async Task StartOpensTheBattleWhichRunsWithoutErrorsOrWarnings()
+    public async Task Start_opens_the_battle_which_runs_without_errors_or_warnings()
     {
         await using var content = await published.ServeAsync();
         var data = TestPaths.NewTempFolder("data");

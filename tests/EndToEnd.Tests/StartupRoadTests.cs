@@ -11,7 +11,7 @@ namespace EndToEnd.Tests;
 public sealed class StartupRoadTests(PublishedVersionFixture published) : IClassFixture<PublishedVersionFixture>
 {
     [Fact]
-    public async Task FirstLaunchDownloadsAndOpensTheLoginScene_SecondLaunchDownloadsNothing()
+    public async Task First_launch_downloads_and_opens_the_login_scene_second_launch_downloads_nothing()
     {
         await using var content = await published.ServeAsync();
         var data = TestPaths.NewTempFolder("data");
@@ -52,7 +52,7 @@ public sealed class StartupRoadTests(PublishedVersionFixture published) : IClass
     }
 
     [Fact]
-    public async Task AnUpdateThatChangesHotUpdateDownloadsOnlyTheCodeBundleAndRunsTheNewCode()
+    public async Task An_update_that_changes_HotUpdate_downloads_only_the_code_bundle_and_runs_the_new_code()
     {
         await using var content = await published.ServeAsync();
         var data = TestPaths.NewTempFolder("data");

@@ -4,6 +4,8 @@ using Engine.UI;
 using TestSupport;
 using Xunit;
 
+namespace Engine.Assets.Tests;
+
 /// <summary>Pictures named by built-in templates decode like package pictures.</summary>
 public sealed class BuiltinPictureTests : IDisposable
 {

@@ -11,13 +11,6 @@ public sealed class CacheFaultTests : PackageTestBase
 {
     private string ManifestFolder => Path.Combine(CacheRoot, "manifests");
 
-    /// <summary>A new "process": the manager and its packages start again, the cache folder stays.</summary>
-    private static void Restart()
-    {
-        AssetPackages.ResetForTests();
-        AssetPackages.Initialize();
-    }
-
     [Fact]
     public void A_manifest_that_cannot_be_stored_on_a_full_disk_is_used_from_memory_and_stored_by_the_next_load()
     {
@@ -73,7 +66,7 @@ public sealed class CacheFaultTests : PackageTestBase
         bytes[^1] ^= 0xFF; // same size, other bytes
         File.WriteAllBytes(shipped, bytes);
 
-        using var hashes = new FileHashCount();
+        using var hashes = CountFileHashes();
         var package = StartHostWithManifest("v1");
         var downloader = package.CreateDownloader(16, 3);
         Assert.Equal([damaged], downloader.FileNames);
@@ -101,7 +94,7 @@ public sealed class CacheFaultTests : PackageTestBase
         var package = StartHostWithManifest("v1");
         Assert.Equal(OperationStatus.Succeed, Download(package).Status);
 
-        using var hashes = new FileHashCount();
+        using var hashes = CountFileHashes();
         // As the entry loads its images: load, release, unload (the bundle closes), nine times.
         void LoadAndUnload(AssetPackage p, int times)
         {

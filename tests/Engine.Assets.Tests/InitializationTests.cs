@@ -93,6 +93,30 @@ public sealed class InitializationTests : PackageTestBase
     }
 
     [Fact]
+    public void Each_engine_has_a_manager_of_its_own_and_an_ended_one_lets_go_of_its_cache()
+    {
+        var first = StartHost();
+        var firstRun = Harness.Runtime;
+        using (var other = new EngineHarness(dataPath: Harness.DataPath))
+        {
+            // The engine made last is the running one here: its manager is not started yet and knows no package.
+            Assert.False(AssetPackages.IsInitialized);
+            AssetPackages.Initialize();
+            Assert.Null(AssetPackages.TryGetPackage(Package));
+            var second = AssetPackages.CreatePackage(Package).InitializeAsync(HostParameters());
+            other.Step(3);
+            Assert.True(second.IsWaitingForCache);
+
+            firstRun.MakeCurrent();
+            Assert.Same(first, AssetPackages.GetPackage(Package));
+            firstRun.Dispose();
+            other.Runtime.MakeCurrent();
+            other.Step();
+            Assert.Equal(OperationStatus.Succeed, second.Status);
+        }
+    }
+
+    [Fact]
     public void Offline_mode_reads_the_shipped_folder_and_activates_its_version()
     {
         var builtin = Path.Combine(Content.Folder, "builtin");
@@ -134,7 +158,7 @@ public sealed class InitializationTests : PackageTestBase
 /// <summary>Inside the editor, editor simulation reads a simulated build folder.</summary>
 public sealed class EditorSimulationTests : PackageTestBase
 {
-    protected override PlatformId Platform => PlatformId.LinuxEditor;
+    public EditorSimulationTests() : base(PlatformId.LinuxEditor) { }
 
     [Fact]
     public void The_editor_simulates_from_the_build_folder()

@@ -31,8 +31,7 @@ public sealed class ManifestTests : PackageTestBase
         Assert.Equal(2, Content.Server.Requests.Count);
 
         Content.Server.ClearRequests();
-        AssetPackages.ResetForTests();
-        AssetPackages.Initialize();
+        Restart();
         Assert.Equal("v1", StartHostWithManifest("v1").ActiveVersion);
         Assert.Empty(Content.Server.Requests);
     }
@@ -170,8 +169,7 @@ public sealed class ManifestTests : PackageTestBase
         var cached = Path.Combine(CacheRoot, "manifests", "DefaultPackage_v1.manifest.json");
         File.WriteAllText(cached, File.ReadAllText(cached).Replace("hello", "hellx"));
         Content.Server.ClearRequests();
-        AssetPackages.ResetForTests();
-        AssetPackages.Initialize();
+        Restart();
 
         var package = StartHostWithManifest("v1");
         Assert.True(package.CheckLocationValid("hello"));

@@ -4,14 +4,27 @@ using TestSupport;
 namespace Engine.Assets.Tests;
 
 /// <summary>
-/// An engine, a fresh asset-package manager and a content server per test, with helpers to start a
-/// package in host mode and to step frames while real network I/O completes.
+/// An engine with its asset-package manager and a content server per test, with helpers to start a
+/// package in host mode, to start a new "process" on the same data folder, and to step frames while real
+/// network I/O completes. The engine is made in the constructor, so it is the running one in the test.
 /// </summary>
 public abstract class PackageTestBase : IAsyncLifetime
 {
     protected const string Package = ContentFixture.DefaultPackage;
 
-    protected EngineHarness Harness { get; private set; } = null!;
+    // Engines this test ran before a restart; disposed last, since the first one deletes the data folder.
+    private readonly List<EngineHarness> _earlier = new();
+
+    private readonly PlatformId _platform;
+
+    protected PackageTestBase(PlatformId platform = PlatformId.LinuxPlayer)
+    {
+        _platform = platform;
+        Harness = new EngineHarness(platform);
+        AssetPackages.Initialize();
+    }
+
+    protected EngineHarness Harness { get; private set; }
     protected ContentFixture Content { get; private set; } = null!;
 
     /// <summary>The package's cache folder (host mode's default under the engine's data folder).</summary>
@@ -19,22 +32,30 @@ public abstract class PackageTestBase : IAsyncLifetime
     protected string BundleFolder => Path.Combine(CacheRoot, "bundles");
     protected string TempFolder => Path.Combine(CacheRoot, "temp");
 
-    protected virtual PlatformId Platform => PlatformId.LinuxPlayer;
-
-    public virtual async Task InitializeAsync()
-    {
-        AssetPackages.ResetForTests();
-        Harness = new EngineHarness(Platform);
-        AssetPackages.Initialize();
-        Content = await ContentFixture.StartAsync();
-    }
+    public virtual async Task InitializeAsync() => Content = await ContentFixture.StartAsync();
 
     public virtual async Task DisposeAsync()
     {
-        AssetPackages.ResetForTests();
         Harness.Dispose();
+        for (var i = _earlier.Count - 1; i >= 0; i--) _earlier[i].Dispose();
         await Content.DisposeAsync();
     }
+
+    /// <summary>
+    /// A new "process": this engine ends (its packages stop, its caches are let go) and a new one with a new
+    /// manager starts on the same data folder; its log is a new one too.
+    /// </summary>
+    protected void Restart()
+    {
+        var ended = Harness;
+        ended.Runtime.Dispose();
+        _earlier.Add(ended);
+        Harness = new EngineHarness(_platform, dataPath: ended.DataPath);
+        AssetPackages.Initialize();
+    }
+
+    /// <summary>Counts the files this test's engines hash in full, restarted ones included.</summary>
+    protected FileHashCount CountFileHashes() => new(run => ReferenceEquals(run, Harness.Runtime) || _earlier.Exists(h => ReferenceEquals(h.Runtime, run)));
 
     /// <summary>Steps frames (with a short real pause each, for real I/O) until the condition holds.</summary>
     protected void Pump(Func<bool> condition, double seconds = 5, float delta = EngineHarness.Frame) => Harness.Pump(condition, seconds, delta, pauseMs: 2);

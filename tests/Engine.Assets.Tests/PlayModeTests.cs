@@ -28,6 +28,34 @@ public sealed class PlayModeTests : PackageTestBase
     }
 
     [Fact]
+    public void Web_mode_gives_a_hung_address_its_time_on_the_engine_clock_and_then_fetches_from_the_next()
+    {
+        Content.Build("v1", ContentFixture.SampleContent);
+        var hung = new Uri(Content.Server.BaseUrl, "hung/PC/PombraNewTest").ToString();
+        var package = AssetPackages.CreatePackage(Package);
+        var remote = new RemoteAddresses(hung, Content.ChannelUrl);
+        Assert.Equal(OperationStatus.Succeed, Await(package.InitializeAsync(new WebPlayModeParameters { WebNetworkFileSystem = FileSystemParameters.CreateDefaultWebNetworkFileSystem(remote) })).Status);
+        Content.Server.Faults.Add(new FaultRule("/hung/*", FaultKind.Status, 503));
+        Assert.Equal(OperationStatus.Succeed, Await(package.LoadManifestAsync("v1")).Status);
+        Content.Server.Faults.Clear();
+        Content.Server.Faults.Add(new FaultRule("/hung/*", FaultKind.Delay, 600_000));
+        Content.Server.ClearRequests();
+
+        var load = package.LoadAssetAsync<Texture>("tex");
+        // The request goes out in the first frame; a minute of engine time passes in a few frames of wall time.
+        Harness.Step(59, 1f);
+        Pump(() => Content.Server.Requests.Count >= 1, delta: 0f);
+        Assert.False(load.IsDone);
+        Assert.DoesNotContain(Content.Server.Requests, r => r.Path.StartsWith("/PC/", StringComparison.Ordinal));
+        // A load inside the call does not wait for the network.
+        Assert.Contains("is not fetched yet", package.LoadAssetSync<Sprite>("icon").LastError);
+
+        Harness.Step(2, 1f);
+        Pump(() => load.IsDone, delta: 0f);
+        Assert.True(load.Status == OperationStatus.Succeed, load.LastError);
+    }
+
+    [Fact]
     public void A_download_cut_off_by_shut_down_leaves_only_verified_files_and_resumes_later()
     {
         var built = Content.Build("v1", b =>
@@ -47,8 +75,10 @@ public sealed class PlayModeTests : PackageTestBase
         // the second may be all but done when the first is.
         Pump(() => d.CurrentDownloadCount >= 1 && d.PartsInUse.Any(p => File.Exists(p) && new FileInfo(p).Length is > 20_000 and < 100_000), seconds: 10);
 
-        AssetPackages.ResetForTests();
-        Pump(() => !BundleFetch.AnyRunning);
+        var parts = Harness.Runtime.Services.Get<PartFilesInUse>();
+        Restart();
+        // The cut requests end in the background; they let go of their parts first.
+        Pump(() => !parts.AnyInUse);
         Assert.Equal(OperationStatus.Failed, d.Status);
         var sizes = built.Bundles.ToDictionary(b => b.File, b => b.Sha256);
         foreach (var file in FilesUnder(BundleFolder)) Assert.Equal(sizes[file], SafeFiles.HashFile(Path.Combine(BundleFolder, file)));
@@ -56,7 +86,6 @@ public sealed class PlayModeTests : PackageTestBase
 
         Content.Server.Faults.Clear();
         Content.Server.ClearRequests();
-        AssetPackages.Initialize();
         package = StartHostWithManifest("v1");
         var rest = package.CreateDownloader(16, 3);
         Assert.InRange(rest.TotalDownloadCount, 1, 3);

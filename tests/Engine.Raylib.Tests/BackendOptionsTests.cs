@@ -7,7 +7,7 @@ public sealed class BackendOptionsTests
     private static readonly Func<string, string?> NoEnvironment = _ => null;
 
     [Fact]
-    public void ReadsEverySwitch()
+    public void Reads_every_switch()
     {
         var o = BackendOptions.FromCommandLine(
             ["client", "-headless", "-exitAfterFrames=7", "-screenshotAfterFrames=3", "-screenshotPath=/tmp/a b.png", "-fontLatin=/f/l.ttf", "-fontCjk=/f/c.otf", "-other=1"],
@@ -22,7 +22,7 @@ public sealed class BackendOptionsTests
     }
 
     [Fact]
-    public void DefaultsToAWindowRunningUntilQuitWithTheSystemFonts()
+    public void Defaults_to_a_window_running_until_quit_with_the_system_fonts()
     {
         var o = BackendOptions.FromCommandLine(["client"], NoEnvironment);
 
@@ -37,7 +37,7 @@ public sealed class BackendOptionsTests
     [InlineData(new string[0], "/env/latin.ttf", "/env/cjk.ttf")]
     [InlineData(new[] { "-fontCjk=/arg/cjk.ttf" }, "/env/latin.ttf", "/arg/cjk.ttf")]
     [InlineData(new[] { "-fontLatin=" }, "/env/latin.ttf", "/env/cjk.ttf")] // an empty switch changes nothing
-    public void FontSwitchesBeatTheEnvironment(string[] switches, string latin, string cjk)
+    public void Font_switches_beat_the_environment(string[] switches, string latin, string cjk)
     {
         var env = new Dictionary<string, string> { [BackendOptions.LatinFontVariable] = "/env/latin.ttf", [BackendOptions.CjkFontVariable] = "/env/cjk.ttf" };
         var o = BackendOptions.FromCommandLine(["client", .. switches], k => env.GetValueOrDefault(k));
@@ -51,14 +51,14 @@ public sealed class BackendOptionsTests
     [InlineData("-screenshotAfterFrames=ten")]
     [InlineData("-screenshotAfterFrames=")]
     [InlineData("-screenshotPath=")]
-    public void BadValuesAreRefused(string arg)
+    public void Bad_values_are_refused(string arg)
     {
         var e = Assert.Throws<ArgumentException>(() => BackendOptions.FromCommandLine(["client", arg], NoEnvironment));
         Assert.Contains(arg.Split('=')[0], e.Message);
     }
 
     [Fact]
-    public void TheProgramItselfIsNotASwitch() =>
+    public void The_program_itself_is_not_a_switch() =>
         Assert.False(BackendOptions.FromCommandLine(["-headless"], NoEnvironment).Headless);
 
     [Theory]
@@ -66,7 +66,7 @@ public sealed class BackendOptionsTests
     [InlineData("", "", false)]
     [InlineData(":0", null, true)]
     [InlineData(null, "wayland-0", true)]
-    public void ADisplayIsFoundFromTheEnvironment(string? display, string? wayland, bool expected)
+    public void A_display_is_found_from_the_environment(string? display, string? wayland, bool expected)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         // Windows and macOS always have a desktop to open a window on.

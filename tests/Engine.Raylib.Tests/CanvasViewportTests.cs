@@ -11,7 +11,7 @@ public sealed class CanvasViewportTests
     [InlineData(640, 480, 0.5f, 0f, 60f)]    // taller window: bars above and below
     [InlineData(2560, 720, 1f, 640f, 0f)]    // wider window: bars left and right
     [InlineData(0, 0, 1f, 0f, 0f)]           // minimised: nothing to fit, no division by zero
-    public void FitsTheCanvasWithOneScaleAndCentredBars(float w, float h, float scale, float ox, float oy)
+    public void Fits_the_canvas_with_one_scale_and_centred_bars(float w, float h, float scale, float ox, float oy)
     {
         Assert.Equal(new CanvasViewport(scale, ox, oy), CanvasViewport.Fit(w, h));
     }
@@ -21,7 +21,7 @@ public sealed class CanvasViewportTests
     [InlineData(640, 480, 0, 60, 0, 0)]          // top-left of the canvas, below the bar
     [InlineData(640, 480, 10, 30, 20, -60)]      // in the bar: outside the canvas, so no button is hit
     [InlineData(2560, 720, 1920, 719, 1280, 719)]
-    public void PointerMapsFromWindowPixelsToCanvasUnits(float w, float h, float px, float py, float cx, float cy)
+    public void Pointer_maps_from_window_pixels_to_canvas_units(float w, float h, float px, float py, float cx, float cy)
     {
         var view = CanvasViewport.Fit(w, h);
 

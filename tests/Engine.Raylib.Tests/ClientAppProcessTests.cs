@@ -12,7 +12,7 @@ public sealed class ClientAppProcessTests
     private static string TestBuiltin => Path.Combine(AppContext.BaseDirectory, "TestBuiltin");
 
     [Fact]
-    public void ScreenshotOfATestStartSceneShowsItsPicturesAndText()
+    public void Screenshot_of_a_test_start_scene_shows_its_pictures_and_text()
     {
         TestDisplay.Ensure();
         var work = ClientProcess.NewWorkFolder();
@@ -30,12 +30,12 @@ public sealed class ClientAppProcessTests
         Assert.True(Ink.Count(frame, 340, 400, 940, 460, backdrop) > 400, "no glyphs in the digits label");
         var log = File.ReadAllText(Path.Combine(run.DataFolder, "client.log"));
         Assert.Contains("Screenshot saved to", log);
-        Assert.DoesNotContain("font", log.Split('\n').Where(l => l.StartsWith("[WARN]")).Aggregate("", string.Concat), StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("font", log.Split('\n').Where(l => l.StartsWith("[WARN]", StringComparison.Ordinal)).Aggregate("", string.Concat), StringComparison.OrdinalIgnoreCase);
         Directory.Delete(work, recursive: true); // kept for a look when the test fails
     }
 
     [Fact]
-    public void ScreenshotOfTheShippedStartSceneShowsTheUpdateWindowStatusInChinese()
+    public void Screenshot_of_the_shipped_start_scene_shows_the_update_window_status_in_Chinese()
     {
         TestDisplay.Ensure();
         var work = ClientProcess.NewWorkFolder();
@@ -60,11 +60,11 @@ public sealed class ClientAppProcessTests
     [InlineData(new[] { "-headless", "-screenshotAfterFrames=2" }, true, ExitCodes.ScreenshotFailed, "A screenshot needs a window")]
     [InlineData(new[] { "-exitAfterFrames=soon" }, true, ExitCodes.BadCommandLine, "needs a whole number of frames")]
     [InlineData(new[] { "-builtinRoot=/no/such/folder" }, true, ExitCodes.BadCommandLine, "does not exist")]
-    public void RunsWithoutAWindowAndEndsWithItsExitCode(string[] switches, bool keepDisplay, int exitCode, string said)
+    public void Runs_without_a_window_and_ends_with_its_exit_code(string[] switches, bool keepDisplay, int exitCode, string said)
     {
         if (keepDisplay) TestDisplay.Ensure();
         var work = ClientProcess.NewWorkFolder();
-        var args = switches.Any(s => s.StartsWith("-builtinRoot=")) ? switches : [$"-builtinRoot={TestBuiltin}", .. switches];
+        var args = switches.Any(s => s.StartsWith("-builtinRoot=", StringComparison.Ordinal)) ? switches : [$"-builtinRoot={TestBuiltin}", .. switches];
 
         var run = ClientProcess.Run(work, keepDisplay, args);
 

@@ -18,7 +18,7 @@ public sealed class DesktopAppHostTests
     [InlineData("https://", false)]
     [InlineData("https://example.org/\nsecond-line", false)]
     [InlineData("", false)]
-    public void OpensOnlyHttpLinksAsOneArgumentWithoutAShell(string url, bool opened)
+    public void Opens_only_http_links_as_one_argument_without_a_shell(string url, bool opened)
     {
         using var h = new EngineHarness();
         var started = new List<ProcessStartInfo>();
@@ -40,7 +40,7 @@ public sealed class DesktopAppHostTests
     }
 
     [Fact]
-    public void AMissingBrowserLauncherIsAWarningNotACrash()
+    public void A_missing_browser_launcher_is_a_warning_not_a_crash()
     {
         using var h = new EngineHarness();
         var host = new DesktopAppHost(_ => throw new System.ComponentModel.Win32Exception("no such file"));
@@ -51,5 +51,5 @@ public sealed class DesktopAppHostTests
     }
 
     [Fact]
-    public void ReportsTheMachinesMemory() => Assert.True(new DesktopAppHost().SystemMemoryMb > 0);
+    public void Reports_the_machines_memory() => Assert.True(new DesktopAppHost().SystemMemoryMb > 0);
 }

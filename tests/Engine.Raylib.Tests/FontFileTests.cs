@@ -8,7 +8,7 @@ public sealed class FontFileTests
     [Theory]
     [InlineData(BackendOptions.DefaultLatinFont, "A1.…/M", "正？。")]
     [InlineData(BackendOptions.DefaultCjkFont, "正在初始化游戏？。", "")]
-    public void ReadsTheCharacterMapsOfTheSystemFonts(string file, string present, string absent)
+    public void Reads_the_character_maps_of_the_system_fonts(string file, string present, string absent)
     {
         var coverage = FontFile.Parse(File.ReadAllBytes(file));
 
@@ -19,7 +19,7 @@ public sealed class FontFileTests
     [Theory]
     [InlineData(BackendOptions.DefaultLatinFont, 2048, 1901, -483)]
     [InlineData(BackendOptions.DefaultCjkFont, 256, 267, -68)]
-    public void ReadsTheVerticalMetricsTheRasteriserSizesBy(string file, int unitsPerEm, int ascent, int descent)
+    public void Reads_the_vertical_metrics_the_rasteriser_sizes_by(string file, int unitsPerEm, int ascent, int descent)
     {
         var font = FontFile.Parse(File.ReadAllBytes(file));
 
@@ -34,13 +34,13 @@ public sealed class FontFileTests
     [InlineData(0x4E00, 7)]     // a range mapped through the glyph array
     [InlineData(0x4E01, 0)]     // ... where 0 means absent
     [InlineData(0x20000, 0)]    // beyond what a 16-bit map can hold
-    public void LooksUpSixteenBitCharacterMaps(int codepoint, int glyph)
+    public void Looks_up_sixteen_bit_character_maps(int codepoint, int glyph)
     {
         Assert.Equal(glyph, FontFile.Parse(Format4Font()).GlyphIndex(codepoint));
     }
 
     [Fact]
-    public void RefusesWhatIsNotAUsableFontFile()
+    public void Refuses_what_is_not_a_usable_font_file()
     {
         var ttc = new byte[64];
         "ttcf"u8.CopyTo(ttc);

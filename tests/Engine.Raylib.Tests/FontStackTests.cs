@@ -11,7 +11,7 @@ public sealed class FontStackTests
     [Theory]
     [InlineData("12.5/100.0M …", Latin)]
     [InlineData("正在初始化游戏？。", Cjk)]
-    public void EachCharacterGoesToTheFirstFontThatHasIt(string text, int face)
+    public void Each_character_goes_to_the_first_font_that_has_it(string text, int face)
     {
         using var h = new EngineHarness();
         using var fonts = new FontStack(BackendOptions.DefaultLatinFont, BackendOptions.DefaultCjkFont);
@@ -25,7 +25,7 @@ public sealed class FontStackTests
     [InlineData(true, false, "raylib's built-in font is used for Latin text", 'A', Latin, '正', Cjk)]
     [InlineData(false, true, "Chinese text will show as boxes", 'A', Latin, '正', Latin)]
     [InlineData(true, true, "Chinese text will show as boxes", 'A', Latin, '正', Latin)]
-    public void AMissingFontIsReportedAndItsCharactersFallBack(bool latinMissing, bool cjkMissing, string warning, char a, int aFace, char b, int bFace)
+    public void A_missing_font_is_reported_and_its_characters_fall_back(bool latinMissing, bool cjkMissing, string warning, char a, int aFace, char b, int bFace)
     {
         using var h = new EngineHarness();
         var missing = Path.Combine(h.DataPath, "no-such-font.ttf");
@@ -39,7 +39,7 @@ public sealed class FontStackTests
     }
 
     [Fact]
-    public void AFontCollectionIsRefusedWithItsReason()
+    public void A_font_collection_is_refused_with_its_reason()
     {
         using var h = new EngineHarness();
         Directory.CreateDirectory(h.DataPath);

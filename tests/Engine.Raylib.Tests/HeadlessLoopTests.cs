@@ -29,7 +29,7 @@ public sealed class HeadlessLoopTests
     }
 
     [Fact]
-    public void StepsSixtyTimesASecondWithTheRealTimeBetweenSteps()
+    public void Steps_sixty_times_a_second_with_the_real_time_between_steps()
     {
         using var h = new EngineHarness();
         var clock = new StepClock();
@@ -48,7 +48,7 @@ public sealed class HeadlessLoopTests
     }
 
     [Fact]
-    public void StopsWhenTheApplicationQuits()
+    public void Stops_when_the_application_quits()
     {
         using var h = new EngineHarness();
         new SceneObject("Quitter").AddComponent<QuitAtFrame>().Frame = 3;

@@ -13,7 +13,7 @@ public sealed class InputBindingsTests
     [InlineData(new[] { KeyboardKey.D, KeyboardKey.W }, "", 1f, 1f)]
     [InlineData(new[] { KeyboardKey.Left, KeyboardKey.Down }, "", -1f, -1f)]
     [InlineData(new[] { KeyboardKey.A, KeyboardKey.Right, KeyboardKey.S }, "", 0f, -1f)] // opposite keys cancel out
-    public void KeysBecomeButtonsAndAxes(KeyboardKey[] held, string buttons, float horizontal, float vertical)
+    public void Keys_become_buttons_and_axes(KeyboardKey[] held, string buttons, float horizontal, float vertical)
     {
         var state = InputBindings.Read(held.Contains, new Vector2(5, 6), pointerDown: true);
 

@@ -17,7 +17,7 @@ public sealed class TextLayoutTests
     [InlineData("本次更新大小0.3M,确认更新？", 80, new[] { "本次更新大", "小0.3M,确认", "更新？" })] // digits stay with their number
     [InlineData("a\nb\r\nc", 0, new[] { "a", "b", "c" })]             // line breaks; width 0 means no wrapping
     [InlineData("", 100, new[] { "" })]
-    public void WrapsToTheWidth(string text, float width, string[] expected)
+    public void Wraps_to_the_width(string text, float width, string[] expected)
     {
         var lines = TextLayout.Wrap(text, width, Ten);
 
@@ -27,7 +27,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void KeepsCharactersOutsideTheBasicPlaneWhole()
+    public void Keeps_characters_outside_the_basic_plane_whole()
     {
         var lines = TextLayout.Wrap("𠀀𠀁", 10, Ten);
 

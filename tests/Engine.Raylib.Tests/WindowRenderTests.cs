@@ -53,7 +53,7 @@ public sealed class WindowRenderTests
     public WindowRenderTests(WindowFixture fixture) => _w = fixture.Enter();
 
     [Fact]
-    public void DrawsImagesSliderAndRealGlyphsForChineseAndDigits()
+    public void Draws_images_slider_and_real_glyphs_for_Chinese_and_digits()
     {
         var canvas = UiBuilder.Canvas();
         try
@@ -94,7 +94,7 @@ public sealed class WindowRenderTests
     }
 
     [Fact]
-    public void ReuploadsChangedTexturesAndFreesDestroyedOnes()
+    public void Reuploads_changed_textures_and_frees_destroyed_ones()
     {
         var canvas = UiBuilder.Canvas();
         try
@@ -124,7 +124,7 @@ public sealed class WindowRenderTests
     }
 
     [Fact]
-    public void PointerIsMappedThroughTheLetterboxOfAResizedWindow()
+    public void Pointer_is_mapped_through_the_letterbox_of_a_resized_window()
     {
         var canvas = UiBuilder.Canvas();
         try

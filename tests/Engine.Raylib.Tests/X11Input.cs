@@ -31,7 +31,7 @@ internal sealed class X11Input : IDisposable
     public void MoveTo(int x, int y)
     {
         (_x, _y) = (x, y);
-        XWarpPointer(_display, 0, _window, 0, 0, 0, 0, x, y);
+        _ = XWarpPointer(_display, 0, _window, 0, 0, 0, 0, x, y);
         Send(MotionNotify, PointerMotionMask, button: 0);
     }
 
@@ -42,11 +42,11 @@ internal sealed class X11Input : IDisposable
     /// <summary>No window has the focus any more, as when the user turns to another program.</summary>
     public void TakeFocusAway()
     {
-        XSetInputFocus(_display, 0, 0, 0);
-        XSync(_display, false);
+        _ = XSetInputFocus(_display, 0, 0, 0);
+        _ = XSync(_display, false);
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose() => _ = XCloseDisplay(_display);
 
     /// <summary>Sends the event to the window and waits until the server has passed it on.</summary>
     private void Send(int type, long mask, uint button)
@@ -65,14 +65,14 @@ internal sealed class X11Input : IDisposable
         BinaryPrimitives.WriteUInt32LittleEndian(e.AsSpan(84), button);
         BinaryPrimitives.WriteInt32LittleEndian(e.AsSpan(88), 1); // same_screen
         if (XSendEvent(_display, _window, false, (nint)mask, e) == 0) throw new InvalidOperationException("The X server refused the event.");
-        XSync(_display, false);
+        _ = XSync(_display, false);
     }
 
     /// <summary>The top-level window whose _NET_WM_PID is this process.</summary>
     private nint WindowOfThisProcess()
     {
         var pid = XInternAtom(_display, "_NET_WM_PID", false);
-        XQueryTree(_display, _root, out _, out _, out var children, out var count);
+        _ = XQueryTree(_display, _root, out _, out _, out var children, out var count);
         try
         {
             for (var i = 0; i < count; i++)
@@ -80,13 +80,13 @@ internal sealed class X11Input : IDisposable
                 var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
                 if (XGetWindowProperty(_display, w, pid, 0, 1, false, Cardinal, out _, out var format, out var items, out _, out var data) != 0) continue;
                 var owner = format == 32 && items == 1 ? (long)Marshal.ReadIntPtr(data) : -1; // 32-bit items come as C longs
-                if (data != 0) XFree(data);
+                if (data != 0) _ = XFree(data);
                 if (owner == Environment.ProcessId) return w;
             }
         }
         finally
         {
-            if (children != 0) XFree(children);
+            if (children != 0) _ = XFree(children);
         }
         throw new InvalidOperationException("This process has no window on the display.");
     }

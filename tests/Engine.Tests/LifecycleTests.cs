@@ -134,7 +134,7 @@ public sealed class LifecycleTests : IDisposable
             """).Instantiate();
         _h.Step(2);
 
-        Assert.Equal(["R1:frame", "R2:frame", "R3:frame", "R1:frame", "R2:frame", "R3:frame"], Journal.Lines.Where(l => l.EndsWith(":frame")));
+        Assert.Equal(["R1:frame", "R2:frame", "R3:frame", "R1:frame", "R2:frame", "R3:frame"], Journal.Lines.Where(l => l.EndsWith(":frame", StringComparison.Ordinal)));
         Assert.Equal(["InvalidOperationException: R1 frame failed", "InvalidOperationException: R2 frame failed"],
             _h.Log.Entries.Where(e => e.Level == LogLevel.Error).Take(2).Select(e => e.Message));
         Assert.All(_h.Log.Entries, e => Assert.IsType<Recorder>(e.Context));

@@ -233,7 +233,7 @@ public sealed class RoutineTests : IDisposable
 
         Assert.True(failing.IsFinished);
         Assert.Equal(["InvalidDataException: broken step"], _h.Messages(LogLevel.Error));
-        Assert.Equal(["step@0", "step@1", "step@2", "step@3"], _log.Where(l => l.StartsWith("step")));
+        Assert.Equal(["step@0", "step@1", "step@2", "step@3"], _log.Where(l => l.StartsWith("step", StringComparison.Ordinal)));
         Assert.Contains("failing-finally", _log);
 
         IEnumerator Failing()

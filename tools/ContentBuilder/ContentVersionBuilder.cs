@@ -3,16 +3,6 @@ using Engine.Assets.Building;
 
 namespace ContentBuilder;
 
-/// <summary>What a build wrote into the channel folder.</summary>
-public sealed record BuildReport(
-    string ChannelFolder,
-    string ManifestFile,
-    string UpdatePointerFile,
-    string ReleaseRecordFile,
-    IReadOnlyList<BuiltBundle> Bundles,
-    IReadOnlyList<string> NewBundleFiles,
-    CompatibilityRecord Release);
-
 /// <summary>
 /// Builds one content version of "DefaultPackage" into root/segment/PombraNewTest: the authored
 /// package content, the "HotUpdate" assembly and the nine metadata images as bundles, the manifest,

@@ -10,28 +10,3 @@ namespace ContentServer;
 /// lookup (a bad path) is logged too.
 /// </summary>
 public sealed record RequestRecord(string Method, string Path, string Query, string? Range, int StatusCode, string? CacheControl = null);
-
-/// <summary>The server's request log, appended from many connections and read by tests.</summary>
-internal sealed class RequestLog
-{
-    private readonly Lock _gate = new();
-    private readonly List<RequestRecord> _records = [];
-
-    public void Add(RequestRecord record)
-    {
-        lock (_gate)
-            _records.Add(record);
-    }
-
-    public IReadOnlyList<RequestRecord> Snapshot()
-    {
-        lock (_gate)
-            return _records.ToArray();
-    }
-
-    public void Clear()
-    {
-        lock (_gate)
-            _records.Clear();
-    }
-}

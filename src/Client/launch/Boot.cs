@@ -49,7 +49,9 @@ public sealed class Boot : Component
         _window = windowObject.GetComponent<PatchWindow>()
             ?? throw new InvalidOperationException("Resources/PatchWindow is missing PatchWindow component.");
 
-        _operation = new PatchOperation(GameAssetPackage.PackageName, PlayMode);
+        // Disposed also when the routine is stopped before the update is done.
+        using var operation = new PatchOperation(GameAssetPackage.PackageName, PlayMode);
+        _operation = operation;
         _operation.Start();
 
         while (!_operation.IsDone)

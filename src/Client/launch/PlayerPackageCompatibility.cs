@@ -124,8 +124,7 @@ public static partial class PlayerPackageCompatibility
             }
         }
 
-        string actual;
-        using (var sha = SHA256.Create()) actual = Convert.ToHexStringLower(sha.ComputeHash(bytes));
+        string actual = Convert.ToHexStringLower(SHA256.HashData(bytes));
 
         if (expected is null || !string.Equals(actual, expected, StringComparison.Ordinal))
             throw new InvalidOperationException(name + " 与已批准底包兼容清单不一致。");

@@ -1,5 +1,7 @@
 using System.Net;
+using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using Engine.Networking;
 
 namespace Engine.Assets;
 
@@ -12,16 +14,17 @@ namespace Engine.Assets;
 /// flushed to disk here: waiting for the disk took most of each large file's time, and the verified index
 /// flushes the files before it names them (a file it does not name is hashed again before it is trusted).
 /// </summary>
-internal sealed class BundleFetch
+internal sealed class BundleFetch : IDisposable
 {
     private const int ChunkSize = 64 * 1024;
-    private static readonly HashSet<string> PartsInUse = new(StringComparer.Ordinal);
+    private readonly PartFilesInUse _parts;
     private readonly CancellationTokenSource _cancel = new();
     private long _written;
     private string? _cancelReason;
 
-    private BundleFetch(BundleRecord bundle, string url, string partPath, string finalPath)
+    private BundleFetch(PartFilesInUse parts, BundleRecord bundle, string url, string partPath, string finalPath)
     {
+        _parts = parts;
         Bundle = bundle;
         Url = url;
         PartPath = partPath;
@@ -44,25 +47,24 @@ internal sealed class BundleFetch
     /// Starts the request, or returns null when another request still writes the same part file (it is
     /// being cancelled; the caller tries again in a later frame). The task gives null on success, else the error.
     /// </summary>
-    public static BundleFetch? TryStart(BundleRecord bundle, string url, string partPath, string finalPath)
+    public static BundleFetch? TryStart(PartFilesInUse parts, BundleRecord bundle, string url, string partPath, string finalPath)
     {
-        lock (PartsInUse)
-            if (!PartsInUse.Add(partPath)) return null;
-        var fetch = new BundleFetch(bundle, url, partPath, finalPath);
+        if (!parts.TryClaim(partPath)) return null;
+        var fetch = new BundleFetch(parts, bundle, url, partPath, finalPath);
         fetch.Task = System.Threading.Tasks.Task.Run(fetch.RunAsync);
         return fetch;
-    }
-
-    /// <summary>True while any request of any downloader still writes a part file.</summary>
-    internal static bool AnyRunning
-    {
-        get { lock (PartsInUse) return PartsInUse.Count > 0; }
     }
 
     public void Cancel(string reason)
     {
         _cancelReason ??= reason;
-        try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
+        lock (_cancel) try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Frees the cancellation source; the run does so when it ends, and a later Cancel does nothing.</summary>
+    public void Dispose()
+    {
+        lock (_cancel) _cancel.Dispose();
     }
 
     private async Task<string?> RunAsync()
@@ -82,7 +84,9 @@ internal sealed class BundleFetch
         }
         finally
         {
-            lock (PartsInUse) PartsInUse.Remove(PartPath);
+            _parts.Release(PartPath);
+            // A cancel that comes later finds the source disposed and has nothing left to stop.
+            Dispose();
         }
     }
 
@@ -99,14 +103,13 @@ internal sealed class BundleFetch
             return Complete(SafeFiles.HashFile(PartPath));
         }
 
-        using var request = new HttpRequestMessage(HttpMethod.Get, Networking.HttpTransport.ParseUrl(Url));
-        request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
-        if (have > 0)
+        var uri = HttpTransport.ParseUrl(Url);
+        if (have > 0) ResumedFrom = have;
+        using var response = await HttpTransport.GetAsync(HttpTransport.Client, uri, headers =>
         {
-            request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
-            ResumedFrom = have;
-        }
-        using var response = await Networking.HttpTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+            if (have > 0) headers.Range = new RangeHeaderValue(have, null);
+        }, ct).ConfigureAwait(false);
         var append = false;
         switch (response.StatusCode)
         {

@@ -5,34 +5,49 @@ internal enum FileState { Waiting, Running, Done, Failed }
 /// <summary>
 /// One file of a downloader, stepped on the main thread: which address and try come next, when the next
 /// try may start, the request now running and the watchdog over it. The tries of a file alternate over
-/// its addresses (main first, then fallback, then main again).
+/// its addresses (main first, then fallback, then main again; <see cref="CandidateLoop"/>).
 /// </summary>
 internal sealed class FileDownload(BundleRecord bundle)
 {
     private TransferWatch? _watch;
     private bool _abandoned;
+    private IReadOnlyList<string> _urls = [];
+    private CandidateLoop? _candidates;
 
     public BundleRecord Bundle { get; } = bundle;
     public FileState State { get; private set; } = FileState.Waiting;
     public BundleFetch? Fetch { get; private set; }
-    public IReadOnlyList<string>? Candidates { get; set; }
 
-    /// <summary>Requests made so far; request n goes to address n modulo the address count.</summary>
-    public int Tries { get; private set; }
+    /// <summary>True once the file's addresses were looked up.</summary>
+    public bool HasCandidates => _candidates is not null;
+
+    /// <summary>True when the look-up gave at least one address.</summary>
+    public bool HasAddress => _candidates?.HasAddress == true;
+
+    /// <summary>Requests made so far.</summary>
+    public int Tries => _candidates?.Tries ?? 0;
+
+    /// <summary>True while the file has a try left.</summary>
+    public bool CanTryAgain => _candidates?.CanTry == true;
 
     /// <summary>Engine time before which the next try does not start (set after a failed try).</summary>
     public double NextTryAt { get; private set; }
 
-    public string LastError { get; private set; } = "";
+    /// <summary>Sets the addresses the file's tries go to, and how many tries it has in all.</summary>
+    public void SetCandidates(IReadOnlyList<string> urls, int tries)
+    {
+        _urls = urls;
+        _candidates = new CandidateLoop(urls.Count, tries);
+    }
 
     /// <summary>Starts the next request; false when the part file is still held by an earlier request.</summary>
-    public bool Start(CacheFileSystem cache, double now)
+    public bool Start(CacheFileSystem cache, PartFilesInUse parts, double now)
     {
-        var url = Candidates![Tries % Candidates.Count];
-        var fetch = BundleFetch.TryStart(Bundle, url, cache.PartPath(Bundle), cache.BundlePath(Bundle));
+        var url = _urls[_candidates!.Upcoming];
+        var fetch = BundleFetch.TryStart(parts, Bundle, url, cache.PartPath(Bundle), cache.BundlePath(Bundle));
         if (fetch is null) return false;
         Fetch = fetch;
-        Tries++;
+        _candidates.Begin();
         State = FileState.Running;
         _watch = new TransferWatch(now);
         _abandoned = false;
@@ -60,7 +75,7 @@ internal sealed class FileDownload(BundleRecord bundle)
             State = FileState.Done;
             return null;
         }
-        LastError = error;
+        _candidates!.Failed(error);
         State = FileState.Waiting;
         return error;
     }

@@ -130,7 +130,7 @@ public sealed class PackageManifest
         return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) ? n : throw new InvalidDataException($"has a \"{name}\" that is not a whole number.");
     }
 
-    private static IEnumerable<JsonElement> Array(JsonElement e, string name)
+    private static List<JsonElement> Array(JsonElement e, string name)
     {
         var v = Prop(e, name);
         return v.ValueKind == JsonValueKind.Array ? v.EnumerateArray().ToList() : throw new InvalidDataException($"has a \"{name}\" that is not an array.");

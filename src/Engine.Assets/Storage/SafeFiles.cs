@@ -66,7 +66,7 @@ internal static class SafeFiles
     /// <summary>SHA-256 of the rest of a stream as lowercase hex; counted as one full hash of a file.</summary>
     public static string Hash(Stream stream)
     {
-        AssetMetrics.FileHashCounter.Add(1);
+        AssetMeter.CountFileHash();
         return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 

@@ -25,7 +25,7 @@ internal sealed class RaylibAudioVoice : IAudioVoice
 
     public RaylibAudioVoice(int sampleRate, int channels, Action<RaylibAudioVoice> closed)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         if (channels is < 1 or > 2) throw new NotSupportedException($"raylib streams play 1 or 2 channels, not {channels}.");
         _channels = channels;
         _closed = closed;

@@ -1,16 +1,5 @@
 namespace Engine.Raylib.Rendering;
 
-/// <summary>What a frame texture stores.</summary>
-internal enum GpuTextureKind
-{
-    /// <summary>8 bits per colour channel.</summary>
-    Rgba8,
-    /// <summary>16-bit floats per colour channel: colours above 1 survive (HDR).</summary>
-    RgbaHalf,
-    /// <summary>24-bit depth that later passes may sample.</summary>
-    Depth,
-}
-
 /// <summary>
 /// A GL texture of the frame that passes draw into (attached by <see cref="RasterTarget"/>) and
 /// sample. GL stores row 0 at the bottom, so texture coordinate (0, 0) is the bottom-left corner

@@ -1,15 +1,5 @@
 namespace Engine.Fsm;
 
-/// <summary>A node of a state machine.</summary>
-public interface IStateNode
-{
-    /// <summary>Called once when the node is added to its machine.</summary>
-    void OnCreate(StateMachine machine);
-    void OnEnter();
-    void OnUpdate();
-    void OnExit();
-}
-
 /// <summary>
 /// A finite-state machine whose nodes are named by their type's full name, with a string-keyed
 /// blackboard. A change of state exits the old node and enters the new one at once, also when

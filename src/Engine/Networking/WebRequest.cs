@@ -10,7 +10,6 @@ namespace Engine.Networking;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    private const int ChunkSize = 16 * 1024;
     private readonly List<(string Name, string Value)> _headers = new();
     private readonly CancellationTokenSource _cancel = new();
     private WebRequestOperation? _operation;
@@ -106,6 +105,8 @@ public sealed class WebRequest : IDisposable
         if (_disposed) return;
         Abort();
         _disposed = true;
+        // Sent, the transfer disposes the source when it ends.
+        if (_operation is null) _cancel.Dispose();
     }
 
     /// <summary>Publishes the transfer's state; true once the request is done.</summary>
@@ -144,21 +145,10 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, Uri);
-            foreach (var (name, value) in _headers) message.Headers.TryAddWithoutValidation(name, value);
-            using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            using var response = await HttpTransport.GetAsync(HttpTransport.Client, Uri, AddHeaders, ct).ConfigureAwait(false);
             _status = (int)response.StatusCode;
             _contentType = response.Content.Headers.ContentType?.ToString();
-            await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-            var body = new MemoryStream();
-            var buffer = new byte[ChunkSize];
-            int n;
-            while ((n = await stream.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
-            {
-                body.Write(buffer, 0, n);
-                Interlocked.Add(ref _received, n);
-            }
-            _body = body.ToArray();
+            _body = await HttpTransport.ReadBodyAsync(response, n => Interlocked.Add(ref _received, n), ct).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
@@ -173,7 +163,14 @@ public sealed class WebRequest : IDisposable
         finally
         {
             Volatile.Write(ref _finished, 1);
+            // A later abort finds the source disposed and has nothing left to stop.
+            _cancel.Dispose();
         }
+    }
+
+    private void AddHeaders(HttpRequestHeaders headers)
+    {
+        foreach (var (name, value) in _headers) headers.TryAddWithoutValidation(name, value);
     }
 
     private void Cancel()

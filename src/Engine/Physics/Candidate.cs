@@ -36,9 +36,3 @@ internal struct Candidate
     public static bool BoundsOverlap(in Candidate a, in Candidate b) =>
         a.Min.X <= b.Max.X && b.Min.X <= a.Max.X && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y && a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
 }
-
-/// <summary>
-/// Two colliders that overlap, the first created before the second: their places among the candidates
-/// of the step that found them, and their creation order, by which pairs are ordered.
-/// </summary>
-internal readonly record struct Pair(int First, int Second, long FirstSequence, long SecondSequence);

@@ -132,13 +132,13 @@ internal static class MaterialAsset
         return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad(file, $"\"{key}\" is not a text");
     }
 
-    private static IEnumerable<JsonElement> Array(JsonElement e, string key, string file)
+    private static JsonElement[] Array(JsonElement e, string key, string file)
     {
         if (!e.TryGetProperty(key, out var v)) return [];
         return v.ValueKind == JsonValueKind.Array ? v.EnumerateArray().ToArray() : throw Bad(file, $"\"{key}\" is not a list");
     }
 
-    private static IEnumerable<(string Key, JsonElement Value)> Entries(JsonElement e, string key, string file)
+    private static (string Key, JsonElement Value)[] Entries(JsonElement e, string key, string file)
     {
         if (!e.TryGetProperty(key, out var v)) return [];
         if (v.ValueKind != JsonValueKind.Object) throw Bad(file, $"\"{key}\" is not an object");

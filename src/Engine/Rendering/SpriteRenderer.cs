@@ -32,13 +32,3 @@ public sealed class SpriteRenderer : Renderer
         into.Add(new WorldQuad(transform, EngineObject.IsAlive(Texture) ? Texture : null, WorldQuad.FullUv, Color));
     }
 }
-
-/// <summary>Local-to-world matrices of scene objects (scale, then rotation, then position).</summary>
-internal static class WorldMatrix
-{
-    public static Matrix4x4 Of(SceneObject o)
-    {
-        ArgumentNullException.ThrowIfNull(o);
-        return Matrix4x4.CreateScale(o.LossyScale) * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
-    }
-}

@@ -159,7 +159,7 @@ public sealed partial class EngineRuntime
         o.DetachFromParent();
     }
 
-    private void DestroyTree(SceneObject o)
+    private static void DestroyTree(SceneObject o)
     {
         foreach (var child in o.Children.ToArray()) DestroyTree(child);
         foreach (var c in o.Components.ToArray())

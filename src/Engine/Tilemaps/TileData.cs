@@ -24,24 +24,3 @@ public struct TileData
     /// <summary>What the tilemap hands to a tile before asking: no sprite, white, identity, no flags, no collider.</summary>
     public static TileData Empty => new() { Color = Color.White, Transform = Matrix4x4.Identity };
 }
-
-/// <summary>Which parts of a tile's answer the tilemap's per-cell settings may not replace.</summary>
-[Flags]
-public enum TileFlags
-{
-    None = 0,
-    /// <summary>The cell's colour set on the tilemap is ignored; the tile's colour holds.</summary>
-    LockColor = 1,
-    /// <summary>The cell's transform set on the tilemap is ignored; the tile's transform holds.</summary>
-    LockTransform = 2,
-}
-
-/// <summary>The shape a cell offers to physics.</summary>
-public enum TileColliderType
-{
-    None,
-    /// <summary>The sprite's outline.</summary>
-    Sprite,
-    /// <summary>The whole cell.</summary>
-    Grid,
-}

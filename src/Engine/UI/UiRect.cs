@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>A rectangle in canvas units: left, top, width, height (y grows downwards).</summary>
-public readonly record struct RectF(float X, float Y, float Width, float Height)
-{
-    public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
-}
-
 /// <summary>
 /// Where a UI object sits inside its parent: anchors (fractions of the parent, 0,0 = top-left),
 /// a pivot, an offset and a size added to the anchored span. Equal anchors give a fixed-size box;
@@ -43,16 +37,4 @@ public sealed class UiRect : Component
         var top = y0 + (y1 - y0) * Pivot.Y + Position.Y - h * Pivot.Y;
         return new RectF(left, top, w, h);
     }
-}
-
-/// <summary>The root of a UI tree, drawn over the world in the reference canvas of 1280x720 units.</summary>
-public sealed class Canvas : Component
-{
-    public const float ReferenceWidth = 1280;
-    public const float ReferenceHeight = 720;
-
-    /// <summary>Canvases draw in ascending order; a higher order draws on top.</summary>
-    public int SortOrder { get; set; }
-
-    public static RectF ReferenceRect => new(0, 0, ReferenceWidth, ReferenceHeight);
 }

@@ -1,8 +1,5 @@
 namespace Engine.UI;
 
-/// <summary>One UI object to draw, with its rect in canvas units, in drawing order.</summary>
-internal readonly record struct UiDrawItem(SceneObject Object, RectF Rect);
-
 /// <summary>
 /// Lays out every active canvas and lists its objects in drawing order (canvases by sort order, then
 /// hierarchy order, the last sibling on top). The window backend draws the list; the pointer hit test

@@ -47,7 +47,7 @@ public sealed class EntryTests : IDisposable
 
         Assert.Equal(Names, ImagesLoadedSince(before));
         var expected = Names.Select(n => $"LoadAotMetadata:{n}. mode:Superset ret:OK").ToList();
-        var info = _client.Engine.Messages(LogLevel.Info).Where(m => m.StartsWith("LoadAotMetadata:") || m.StartsWith("HotUpdate assembly loaded: ")).ToList();
+        var info = _client.Engine.Messages(LogLevel.Info).Where(m => m.StartsWith("LoadAotMetadata:", StringComparison.Ordinal) || m.StartsWith("HotUpdate assembly loaded: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(expected, info.Take(9));
         Assert.StartsWith("HotUpdate assembly loaded: HotUpdate, ", info[9]);
         Assert.Equal("HotUpdate", Entry.HotUpdateAssembly!.GetName().Name);
@@ -65,7 +65,7 @@ public sealed class EntryTests : IDisposable
         IdleEntry().StartGame();
 
         Assert.Equal(before, LoadedImageCount);
-        var second = _client.Engine.Messages(LogLevel.Info).Where(m => m.StartsWith("LoadAotMetadata:")).Skip(9).ToList();
+        var second = _client.Engine.Messages(LogLevel.Info).Where(m => m.StartsWith("LoadAotMetadata:", StringComparison.Ordinal)).Skip(9).ToList();
         Assert.Equal(Names.Select(n => $"LoadAotMetadata:{n}. mode:Superset ret:METADATA_ALREADY_LOADED"), second);
         Assert.Equal(2, _homeRequests.Count);
     }

@@ -35,7 +35,7 @@ public sealed class QoxMapTileLayerTests
         };
         var json = JsonSerializer.Serialize(new { type = "QoxMapTileLayer", fields });
         return Assert.IsType<QoxMapTileLayer>(TileAssetFile.Read(Encoding.UTF8.GetBytes(json), "layer.tile.json",
-            (name, _) => _sprites[int.Parse(name[1..])]));
+            (name, _) => _sprites[int.Parse(name[1..], System.Globalization.CultureInfo.InvariantCulture)]));
     }
 
     private static TileData Ask(TileBase layer, int x, int y, int z = 0)

@@ -81,7 +81,7 @@ public sealed class DownloadedSampleTests : IDisposable
         Assert.Equal("GameLogin", Scenes.ActiveScene.Name);
     }
 
-    private (Camera Camera, Component Effects) BattleCamera()
+    private static (Camera Camera, Component Effects) BattleCamera()
     {
         var o = new SceneObject("MainCamera");
         var camera = o.AddComponent<Camera>();

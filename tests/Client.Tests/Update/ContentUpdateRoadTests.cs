@@ -250,7 +250,7 @@ public sealed class ContentUpdateRoadTests : UpdateFlowTestBase
         PumpUntil(() => Sent<PatchEventDefine.PatchManifestUpdateFailed>().Any());
 
         // The warning is the asset manager's error text, with nothing of the node's own.
-        var warning = Assert.Single(Problems, p => p.StartsWith("Warning: "));
+        var warning = Assert.Single(Problems, p => p.StartsWith("Warning: ", StringComparison.Ordinal));
         Assert.Contains("DefaultPackage_2026-01-02-123456.manifest", warning);
         Assert.Equal("FsmUpdatePackageManifest", Node);
         Assert.Equal("服务端正在更新中，请稍候再试 !", BoxText);

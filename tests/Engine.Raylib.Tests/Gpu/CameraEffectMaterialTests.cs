@@ -16,7 +16,7 @@ public sealed class CameraEffectMaterialTests
     public CameraEffectMaterialTests(WindowFixture fixture) => _ = fixture;
 
     [Fact]
-    public void BrightSpotBloomsIntoItsNeighboursThroughThePyramidAndComposite()
+    public void Bright_spot_blooms_into_its_neighbours_through_the_pyramid_and_composite()
     {
         using var gpu = new GpuKit();
         var arena = Bound("arena_effects");
@@ -45,7 +45,7 @@ public sealed class CameraEffectMaterialTests
     }
 
     [Fact]
-    public void PerimeterGlowsAsFarInFromEverySideInPixelsOverTheExistingColour()
+    public void Perimeter_glows_as_far_in_from_every_side_in_pixels_over_the_existing_colour()
     {
         using var gpu = new GpuKit();
         var arena = Bound("arena_effects");
@@ -75,7 +75,7 @@ public sealed class CameraEffectMaterialTests
     [InlineData(1f, 1f, 1f, 0.99f, 1f)]
     [InlineData(0f, 0f, 0f, 0f, 0.005f)]
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.72f)]
-    public void ToneCurveKeepsTheSpritesBrightness(float r, float g, float b, float low, float high)
+    public void Tone_curve_keeps_the_sprites_brightness(float r, float g, float b, float low, float high)
     {
         using var gpu = new GpuKit();
         var arena = Bound("arena_effects");
@@ -92,7 +92,7 @@ public sealed class CameraEffectMaterialTests
     }
 
     [Fact]
-    public void PresentationPassGradesSaturationContrastAndVignette()
+    public void Presentation_pass_grades_saturation_contrast_and_vignette()
     {
         using var gpu = new GpuKit();
         var picture = Bound("presentation_picture");
@@ -110,7 +110,7 @@ public sealed class CameraEffectMaterialTests
     [Theory]
     [InlineData(0f, false)]
     [InlineData(1f, true)]
-    public void TopLeftFlagTurnsThePictureOver(float topLeft, bool flipped)
+    public void Top_left_flag_turns_the_picture_over(float topLeft, bool flipped)
     {
         using var gpu = new GpuKit();
         var picture = Bound("presentation_picture");

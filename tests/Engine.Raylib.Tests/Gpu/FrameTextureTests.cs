@@ -13,7 +13,7 @@ public sealed class FrameTextureTests
     [Theory]
     [InlineData(TextureFormat.RgbaHalf, 2.5f, 10f)]
     [InlineData(TextureFormat.Rgba8, 1f, 1f)] // 8 bits per channel clamp at 1
-    public void ColourAboveOneSurvivesOnlyInHalfFloatTextures(TextureFormat format, float expectedRed, float expectedBlue)
+    public void Colour_above_one_survives_only_in_half_float_textures(TextureFormat format, float expectedRed, float expectedBlue)
     {
         using var gpu = new GpuKit();
         var t = gpu.Texture(5, 3, format);
@@ -28,7 +28,7 @@ public sealed class FrameTextureTests
     [InlineData(1, 1)]
     [InlineData(37, 23)]
     [InlineData(640, 360)]
-    public void FullScreenTriangleCoversEveryPixel(int width, int height)
+    public void Full_screen_triangle_covers_every_pixel(int width, int height)
     {
         using var gpu = new GpuKit();
         var t = gpu.Texture(width, height, TextureFormat.RgbaHalf);
@@ -41,7 +41,7 @@ public sealed class FrameTextureTests
     }
 
     [Fact]
-    public void BlitCopiesAndScaleOffsetPicksAPartOfTheSource()
+    public void Blit_copies_and_scale_offset_picks_a_part_of_the_source()
     {
         using var gpu = new GpuKit();
         // A picture whose every pixel differs: red = column, green = row (top row is 0), point-sampled.
@@ -63,7 +63,7 @@ public sealed class FrameTextureTests
     }
 
     [Fact]
-    public void BilinearBlitBlendsNeighboursAndClampsAtTheEdge()
+    public void Bilinear_blit_blends_neighbours_and_clamps_at_the_edge()
     {
         using var gpu = new GpuKit();
         var source = gpu.Texture(2, 1, TextureFormat.RgbaHalf, TextureFilter.Point);
@@ -81,7 +81,7 @@ public sealed class FrameTextureTests
     }
 
     [Fact]
-    public void SamplerThatADrawLeavesUnsetReadsNothingRatherThanAnEarlierTexture()
+    public void Sampler_that_a_draw_leaves_unset_reads_nothing_rather_than_an_earlier_texture()
     {
         using var gpu = new GpuKit();
         var white = gpu.Texture(2, 2);
@@ -99,7 +99,7 @@ public sealed class FrameTextureTests
     }
 
     [Fact]
-    public void RenderTargetsReportABottomLeftOriginAndDepthTexturesAreMade()
+    public void Render_targets_report_a_bottom_left_origin_and_depth_textures_are_made()
     {
         using var gpu = new GpuKit();
         var color = gpu.Texture(4, 4);
@@ -112,7 +112,7 @@ public sealed class FrameTextureTests
     }
 
     [Fact]
-    public void MisuseIsRefusedWithAClearError()
+    public void Misuse_is_refused_with_a_clear_error()
     {
         using var gpu = new GpuKit();
         var t = gpu.Texture(4, 4);

@@ -27,7 +27,7 @@ public sealed class ShaderCompileTests
 
     [Theory]
     [MemberData(nameof(SamplePasses))]
-    public void SampleMaterialPassCompilesWithAndWithoutTheFullScreenKeyword(string name, int pass, bool fullscreen)
+    public void Sample_material_pass_compiles_with_and_without_the_full_screen_keyword(string name, int pass, bool fullscreen)
     {
         var material = SampleMaterials.Load(name);
         using var cache = new ProgramCache();
@@ -36,7 +36,7 @@ public sealed class ShaderCompileTests
     }
 
     [Fact]
-    public void SampleMaterialsHaveThePassesTheCameraEffectsDrawWith()
+    public void Sample_materials_have_the_passes_the_camera_effects_draw_with()
     {
         var arena = SampleMaterials.Load("arena_effects");
         Assert.Equal(5, arena.PassCount);
@@ -49,7 +49,7 @@ public sealed class ShaderCompileTests
     }
 
     [Fact]
-    public void DefaultSpriteAndCopyPassesCompile()
+    public void Default_sprite_and_copy_passes_compile()
     {
         using var cache = new ProgramCache();
         var sprite = Material.DefaultSprite;
@@ -58,7 +58,7 @@ public sealed class ShaderCompileTests
     }
 
     [Fact]
-    public void KeywordSetsCompileOnceEachWhateverTheirOrder()
+    public void Keyword_sets_compile_once_each_whatever_their_order()
     {
         var pass = SampleMaterials.Load("arena_effects").Shader.Passes[3];
         using var cache = new ProgramCache();
@@ -74,7 +74,7 @@ public sealed class ShaderCompileTests
     [InlineData("fragment", "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = undefinedThing; }", "does not compile", "undefinedThing")]
     [InlineData("vertex", "#version 330\nvoid main() { gl_Position = vec4(1.0) * ; }", "does not compile", "")]
     [InlineData("", "#version 330\nout vec4 finalColor;\nvoid notMain() { finalColor = vec4(1.0); }", "does not link", "main")]
-    public void BrokenShaderIsReportedWithShaderPassAndStage(string stage, string source, string what, string mentioned)
+    public void Broken_shader_is_reported_with_shader_pass_and_stage(string stage, string source, string what, string mentioned)
     {
         const string vertex = "#version 330\nvoid main() { gl_Position = vec4(0.0); }";
         var pass = stage == "vertex"
@@ -93,7 +93,7 @@ public sealed class ShaderCompileTests
     }
 
     [Fact]
-    public void DrawWithABrokenShaderIsSkippedAndLoggedOnceNotEveryFrame()
+    public void Draw_with_a_broken_shader_is_skipped_and_logged_once_not_every_frame()
     {
         using var gpu = new GpuKit();
         var broken = GpuKit.FullscreenMaterial("Broken/Draw", "finalColor = nothingHere;");

@@ -24,7 +24,7 @@ public sealed class WindowPipelineTests
     [InlineData(1280, 720, 784, 288, 50, 50)]
     // 640x480: the canvas is 640x360 between bars of 60 pixels; 36 pixels per unit.
     [InlineData(640, 480, 392, 204, 25, 85)]
-    public void CameraPictureIsLetterboxedUnderTheUi(int windowWidth, int windowHeight, int spriteX, int spriteY, int uiX, int uiY)
+    public void Camera_picture_is_letterboxed_under_the_UI(int windowWidth, int windowHeight, int spriteX, int spriteY, int uiX, int uiY)
     {
         var camera = Camera(new Color(0, 0, 0.5f));
         var sprite = Sprite(new Vector3(2, 0, 1), new Color(0, 1, 0));
@@ -53,7 +53,7 @@ public sealed class WindowPipelineTests
     }
 
     [Fact]
-    public void CameraDrawsIntoARenderTextureThatTheUiShowsTheRightWayUp()
+    public void Camera_draws_into_a_render_texture_that_the_UI_shows_the_right_way_up()
     {
         var target = new RenderTexture(64, 36, "Minimap");
         var camera = Camera(Color.Black);
@@ -81,7 +81,7 @@ public sealed class WindowPipelineTests
     }
 
     [Fact]
-    public void BoundCameraEffectsBloomAndGradeTheCapturedPicture()
+    public void Bound_camera_effects_bloom_and_grade_the_captured_picture()
     {
         var pipeline = RenderPipeline.For(_w.Harness.Runtime);
         if (!pipeline.Features.OfType<QuellonCameraEffects>().Any()) pipeline.AddFeature(new QuellonCameraEffects());
@@ -115,7 +115,7 @@ public sealed class WindowPipelineTests
     }
 
     [Fact]
-    public void LaserOnTheArenaCameraRefractsTheSceneBehindIt()
+    public void Laser_on_the_arena_camera_refracts_the_scene_behind_it()
     {
         var pipeline = RenderPipeline.For(_w.Harness.Runtime);
         if (!pipeline.Features.OfType<QuellonCameraEffects>().Any()) pipeline.AddFeature(new QuellonCameraEffects());

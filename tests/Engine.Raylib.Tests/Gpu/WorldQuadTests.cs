@@ -20,7 +20,7 @@ public sealed class WorldQuadTests
     [InlineData(true, 3.6f)]
     // 60 degrees at distance 10: half height 10 * tan 30 = 5.7735 units, 3.118 pixels per unit.
     [InlineData(false, 3.118f)]
-    public void QuadOnTheGroundLandsWhereTheCameraLooks(bool orthographic, float pixelsPerUnit)
+    public void Quad_on_the_ground_lands_where_the_camera_looks(bool orthographic, float pixelsPerUnit)
     {
         var (camera, renderer) = Scene(orthographic);
         try
@@ -47,7 +47,7 @@ public sealed class WorldQuadTests
     }
 
     [Fact]
-    public void TextureTopRowFacesLocalUpAndAlphaBlendsOverTheBackground()
+    public void Texture_top_row_faces_local_up_and_alpha_blends_over_the_background()
     {
         var (camera, renderer) = Scene(orthographic: true);
         try
@@ -74,7 +74,7 @@ public sealed class WorldQuadTests
     }
 
     [Fact]
-    public void DepthTestKeepsTheNearerQuadWhateverTheDrawOrder()
+    public void Depth_test_keeps_the_nearer_quad_whatever_the_draw_order()
     {
         var (camera, renderer) = Scene(orthographic: false);
         try
@@ -104,7 +104,7 @@ public sealed class WorldQuadTests
 
     private static RendererDrawItem Item(WorldQuad quad, Renderer renderer) => new(quad, Material.DefaultSprite, 0, renderer, []);
 
-    private (Camera Camera, SpriteRenderer Renderer) Scene(bool orthographic)
+    private static (Camera Camera, SpriteRenderer Renderer) Scene(bool orthographic)
     {
         var o = new SceneObject("Camera") { LocalPosition = new Vector3(0, 10, 0), LocalRotation = LookDown };
         var camera = o.AddComponent<Camera>();

@@ -32,7 +32,7 @@ public sealed class RenderPipelineTests : IDisposable
         return RenderPipeline.For(_engine.Runtime);
     }
 
-    private string[] PassNames(RenderPipeline p) => p.Graph.Passes.Select(x => x.Name).ToArray();
+    private static string[] PassNames(RenderPipeline p) => p.Graph.Passes.Select(x => x.Name).ToArray();
 
     [Fact]
     public void The_engine_holds_one_pipeline_whose_features_come_from_the_renderer_asset()

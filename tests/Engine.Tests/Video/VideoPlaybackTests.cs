@@ -5,7 +5,7 @@ using TestSupport;
 namespace Engine.Tests.Video;
 
 /// <summary>The playback component driven frame by frame by the synthetic decoder: 32 fps clips, 1/32 s frames.</summary>
-public sealed class VideoPlayerTests : IDisposable
+public sealed class VideoPlaybackTests : IDisposable
 {
     private const float Tick = 1f / 32f;
     private readonly EngineHarness _h = new();
@@ -14,7 +14,7 @@ public sealed class VideoPlayerTests : IDisposable
     private readonly VideoPlayback _player;
     private readonly RenderTexture _target = new(4, 2, "target");
 
-    public VideoPlayerTests()
+    public VideoPlaybackTests()
     {
         VideoSystem.Of(_h.Runtime).DecoderFactory = r =>
         {

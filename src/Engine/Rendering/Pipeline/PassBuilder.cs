@@ -29,6 +29,7 @@ public abstract class PassBuilder : IDisposable
     /// <summary>Closes the builder; the pass is then complete as declared.</summary>
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         if (Pass.Closed) return;
         Pass.Closed = true;
         Graph.Close(this);
@@ -38,10 +39,4 @@ public abstract class PassBuilder : IDisposable
     {
         if (Pass.Closed) throw new InvalidOperationException($"The builder of pass '{Pass.Name}' is closed.");
     }
-}
-
-/// <summary>Builder of a blit pass: the copy is fixed when the pass is added; globals can be set after it.</summary>
-public sealed class BlitPassBuilder : PassBuilder
-{
-    internal BlitPassBuilder(RenderGraph graph, RecordedPass pass) : base(graph, pass) { }
 }

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Engine.Rendering.Pipeline;
 
-/// <summary>Primitive kind of a procedural draw.</summary>
-public enum PrimitiveTopology
-{
-    Triangles = 0,
-}
-
 /// <summary>The draws a render function can make inside its raster pass.</summary>
 public sealed class RasterCommandBuffer
 {

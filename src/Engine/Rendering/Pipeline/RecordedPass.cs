@@ -2,30 +2,6 @@ using Engine.Video;
 
 namespace Engine.Rendering.Pipeline;
 
-/// <summary>What kind of work a pass of the render graph does.</summary>
-internal enum RecordedPassKind
-{
-    Raster = 0,
-    Blit = 1,
-    Present = 2,
-}
-
-/// <summary>How a pass uses an attachment.</summary>
-public enum AttachmentAccess
-{
-    /// <summary>Read only: for a depth attachment, tested but never written.</summary>
-    Read = 1,
-
-    /// <summary>Written, earlier contents kept.</summary>
-    Write = 2,
-
-    /// <summary>Read and written: the draws go over the earlier contents.</summary>
-    ReadWrite = 3,
-
-    /// <summary>Every pixel written: the earlier contents may be discarded.</summary>
-    WriteAll = 6,
-}
-
 /// <summary>
 /// One pass as the graph recorded it: its declarations (reads, attachments, renderer lists, globals)
 /// and its work. Readable so that tools and tests can see what a frame will do. Like the pass data,

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Engine.Rendering.Pipeline;
 
-/// <summary>What a shader property holds.</summary>
-public enum ShaderPropertyKind
-{
-    Float = 0,
-    Vector = 1,
-    Texture = 2,
-}
-
 /// <summary>
 /// One resolved shader property value, as the device binds it: a float, a vector (colours too), or a
 /// texture, which is either an engine texture (a sprite's picture, a render texture) or a frame

@@ -1,29 +1,5 @@
 namespace Engine.Rendering.Pipeline;
 
-/// <summary>Colour storage of a frame texture.</summary>
-public enum TextureFormat
-{
-    /// <summary>8 bits per channel, RGBA.</summary>
-    Rgba8 = 0,
-
-    /// <summary>16-bit floats per channel, RGBA: colour above 1 survives (HDR).</summary>
-    RgbaHalf = 1,
-}
-
-/// <summary>How a texture is sampled between texels.</summary>
-public enum TextureFilter
-{
-    Bilinear = 0,
-    Point = 1,
-}
-
-/// <summary>What sampling outside 0..1 reads.</summary>
-public enum TextureWrap
-{
-    Clamp = 0,
-    Repeat = 1,
-}
-
 /// <summary>
 /// What a frame texture of the render graph is: size, format, sampling, whether it is a depth texture.
 /// A value type, so a pass copies a description and changes what it needs.

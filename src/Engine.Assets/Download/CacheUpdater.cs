@@ -1,26 +1,32 @@
 namespace Engine.Assets;
 
-public sealed partial class AssetPackage
+/// <summary>
+/// What host mode's cache of one package lacks and holds: downloaders for the bundles of the active manifest
+/// that are neither cached nor shipped intact, the clearing of files the manifest does not list, and the
+/// eviction of content a check above the manager rejected. Keeps the downloaders it made until the package ends.
+/// </summary>
+internal sealed class CacheUpdater(PackageContext package, IActiveManifest manifests)
 {
     private readonly List<PackageDownloader> _downloaders = new();
 
-    private PackageDownloader MakeDownloader(int maxConcurrentDownloads, int failedTryAgain)
+    private string PackageName => package.PackageName;
+
+    public PackageDownloader CreateDownloader(int maxConcurrentDownloads, int failedTryAgain)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxConcurrentDownloads, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(failedTryAgain);
-        if (NotReadyError() is { } notReady) throw new InvalidOperationException(notReady);
-        var manifest = _active ?? throw new InvalidOperationException($"Asset package '{PackageName}' has no active manifest; load one first.");
+        if (package.NotReadyError() is { } notReady) throw new InvalidOperationException(notReady);
+        var manifest = manifests.Active ?? throw new InvalidOperationException($"Asset package '{PackageName}' has no active manifest; load one first.");
         // Only host mode keeps a download cache; the other modes read their content where it lies.
-        if (_cache is null) return new PackageDownloader(PackageName, null, [], maxConcurrentDownloads, failedTryAgain);
-        var missing = manifest.Bundles.Where(b => !IsLocallyAvailable(b)).ToList();
-        _cache.Index.SaveIfChanged();
-        var downloader = new PackageDownloader(PackageName, _cache, missing, maxConcurrentDownloads, failedTryAgain);
+        var cache = package.Storage.Cache;
+        if (cache is null) return new PackageDownloader(package.Run, PackageName, null, [], maxConcurrentDownloads, failedTryAgain);
+        var missing = manifest.Bundles.Where(b => !cache.IsCached(b) && !IsShippedIntact(b)).ToList();
+        cache.Index.SaveIfChanged();
+        var downloader = new PackageDownloader(package.Run, PackageName, cache, missing, maxConcurrentDownloads, failedTryAgain);
         _downloaders.RemoveAll(d => d.IsDone);
         _downloaders.Add(downloader);
         return downloader;
     }
-
-    private bool IsLocallyAvailable(BundleRecord bundle) => _cache!.IsCached(bundle) || IsShippedIntact(bundle);
 
     /// <summary>
     /// A bundle shipped in the client counts only when its digest is right. It is hashed once and the result
@@ -29,9 +35,10 @@ public sealed partial class AssetPackage
     /// </summary>
     private bool IsShippedIntact(BundleRecord bundle)
     {
-        if (_folder?.FindBundle(bundle) is not { } path) return false;
+        if (package.Storage.Folder?.FindBundle(bundle) is not { } path) return false;
+        var verified = package.Storage.Verified;
         var file = new FileInfo(path);
-        if (_verified.KnownDigest(bundle.File, file.Length, file.LastWriteTimeUtc.Ticks, shipped: true) is { } known) return known == bundle.Sha256;
+        if (verified.KnownDigest(bundle.File, file.Length, file.LastWriteTimeUtc.Ticks, shipped: true) is { } known) return known == bundle.Sha256;
         string sha;
         try
         {
@@ -42,7 +49,7 @@ public sealed partial class AssetPackage
             EngineLog.Warning($"Shipped bundle '{bundle.File}' of package '{PackageName}' cannot be read and is downloaded instead: {e.Message}");
             return false;
         }
-        _verified.Record(bundle.File, file, sha, shipped: true);
+        verified.Record(bundle.File, file, sha, shipped: true);
         if (sha == bundle.Sha256) return true;
         EngineLog.Warning($"Shipped bundle '{bundle.File}' of package '{PackageName}' has SHA-256 {sha}, the manifest says {bundle.Sha256}; it is downloaded into the cache.");
         return false;
@@ -57,45 +64,44 @@ public sealed partial class AssetPackage
     public void EvictCachedContent(AssetInfo asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
-        if (_cache is null || _active is null || asset.PackageName != PackageName) return;
-        var version = _active.PackageVersion;
-        _cache.DeleteManifest(version);
-        var bundle = _active.FindAsset(asset.Location) is { } record ? _active.FindBundle(record.Bundle) : null;
-        if (bundle is not null) _cache.Evict(bundle);
+        var (cache, active) = (package.Storage.Cache, manifests.Active);
+        if (cache is null || active is null || asset.PackageName != PackageName) return;
+        var version = active.PackageVersion;
+        cache.DeleteManifest(version);
+        var bundle = active.FindAsset(asset.Location) is { } record ? active.FindBundle(record.Bundle) : null;
+        if (bundle is not null) cache.Evict(bundle);
         var dropped = bundle is null ? "manifest" : $"manifest and bundle '{bundle.File}'";
         EngineLog.Warning($"'{asset.Location}' of package '{PackageName}' version '{version}' was rejected; its cached {dropped} are dropped, and the next update fetches them again.");
     }
 
-    private void CancelDownloads()
+    /// <summary>Cancels every download of the package (shut-down).</summary>
+    public void CancelAll()
     {
         foreach (var d in _downloaders) d.Cancel("The engine is shutting down.");
         _downloaders.Clear();
     }
 
-    private ClearCacheOperation StartClearCache(string clearMethod)
+    public ClearCacheOperation StartClearCache(string clearMethod)
     {
         ArgumentNullException.ThrowIfNull(clearMethod);
         var op = new ClearCacheOperation();
-        if (NotReadyError() is { } notReady) return Failed(op, notReady);
+        if (package.NotReadyError() is { } notReady) return package.Failed(op, notReady);
         if (clearMethod is not (ClearCacheMethods.ClearUnusedBundleFiles or ClearCacheMethods.ClearAllBundleFiles))
-            return Failed(op, $"Unknown clear method '{clearMethod}'.");
-        if (clearMethod == ClearCacheMethods.ClearUnusedBundleFiles && _active is null)
-            return Failed(op, $"Asset package '{PackageName}' has no active manifest, so no cached file can be told unused.");
-        op.MarkProcessing();
-        op.Work = () =>
+            return package.Failed(op, $"Unknown clear method '{clearMethod}'.");
+        if (clearMethod == ClearCacheMethods.ClearUnusedBundleFiles && manifests.Active is null)
+            return package.Failed(op, $"Asset package '{PackageName}' has no active manifest, so no cached file can be told unused.");
+        return package.Start(op, () =>
         {
             try
             {
-                if (_cache is not null) ClearCache(clearMethod == ClearCacheMethods.ClearAllBundleFiles ? null : _active);
+                if (package.Storage.Cache is { } cache) Clear(cache, clearMethod == ClearCacheMethods.ClearAllBundleFiles ? null : manifests.Active);
                 op.Finish(true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 op.Finish(false, $"Clearing the cache of package '{PackageName}' failed: {e.Message}");
             }
-        };
-        AssetPackages.Track(op);
-        return op;
+        });
     }
 
     /// <summary>
@@ -104,9 +110,8 @@ public sealed partial class AssetPackage
     /// still needs: the part of a bundle that is in the cache already is an orphan too.
     /// Only names found inside the cache's own folders are touched.
     /// </summary>
-    private void ClearCache(PackageManifest? keep)
+    private void Clear(CacheFileSystem cache, PackageManifest? keep)
     {
-        var cache = _cache!;
         var files = keep?.Bundles.Select(b => b.File).ToHashSet(StringComparer.Ordinal) ?? [];
         var parts = keep?.Bundles.Where(b => !cache.IsCached(b)).Select(b => Path.GetFileName(cache.PartPath(b))).ToHashSet(StringComparer.Ordinal) ?? [];
         foreach (var path in Directory.EnumerateFiles(cache.BundleFolder))

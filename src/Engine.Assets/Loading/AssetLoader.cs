@@ -1,17 +1,26 @@
 namespace Engine.Assets;
 
-public sealed partial class AssetPackage
+/// <summary>
+/// The loaded assets of one package and the references its handles hold: loads inside the call and in later
+/// frames (<see cref="AsyncLoad"/>), scene loads, the assets a template, scene or decoded file resolves for
+/// itself, and unloading of what nothing uses. Reads the bundles through <see cref="IBundleSource"/>.
+/// </summary>
+internal sealed class AssetLoader(PackageContext package, IActiveManifest manifests, IBundleSource bundles)
 {
-    private readonly Dictionary<string, LoadedBundle> _bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<AssetKey, LoadedAsset> _assets = new();
 
-    /// <summary>Loaded asset objects and open bundles (for tests and diagnostics).</summary>
-    internal int LoadedAssetCount => _assets.Count;
-    internal int OpenBundleCount => _bundles.Values.Count(b => b.File is not null);
-    internal int ReferenceCount(string location, Type type) =>
-        FindLoaded(location, type) is { } e ? e.RefCount : 0;
+    /// <summary>With automatic unloading an unused asset and its bundle go at once; set by the initialisation.</summary>
+    public bool AutoUnload { get; set; }
 
-    private AssetHandle LoadSync(string location, Type type)
+    public int LoadedCount => _assets.Count;
+
+    public IBundleSource Bundles => bundles;
+
+    private string PackageName => package.PackageName;
+
+    public int ReferenceCount(string location, Type type) => FindLoaded(location, type) is { } e ? e.RefCount : 0;
+
+    public AssetHandle LoadSync(string location, Type type)
     {
         ArgumentNullException.ThrowIfNull(location);
         LoadedAsset? held = null;
@@ -22,7 +31,7 @@ public sealed partial class AssetPackage
         return handle;
     }
 
-    private AssetHandle LoadAsync(string location, Type type, uint priority)
+    public AssetHandle LoadAsync(string location, Type type, uint priority)
     {
         ArgumentNullException.ThrowIfNull(location);
         LoadedAsset? held = null;
@@ -39,7 +48,7 @@ public sealed partial class AssetPackage
         return handle;
     }
 
-    private SceneHandle LoadScene(string location, SceneLoadMode mode, LocalPhysicsMode physics, bool sync, bool suspendLoad, uint priority)
+    public SceneHandle LoadScene(string location, SceneLoadMode mode, bool sync, bool suspendLoad, uint priority)
     {
         ArgumentNullException.ThrowIfNull(location);
         LoadedAsset? held = null;
@@ -75,21 +84,30 @@ public sealed partial class AssetPackage
         return handle;
     }
 
-    private AssetInfo Info(string location, Type type) => new(PackageName, location, type, _active?.FindAsset(location)?.Bundle ?? "");
+    private void StartAsyncLoad(string location, Type type, uint priority, Func<bool>? gate, Action<float> progress, Action<LoadedAsset> loaded, Action<string> failed)
+    {
+        var load = new AsyncLoad(package.PackageName, this, location, type, priority, gate, progress, loaded, failed);
+        load.MarkProcessing();
+        load.Begin();
+        package.Run.Track(load);
+    }
+
+    private AssetInfo Info(string location, Type type) => new(PackageName, location, type, manifests.Active?.FindAsset(location)?.Bundle ?? "");
 
     /// <summary>The manifest's record for a load, or the reason the load cannot be made.</summary>
-    private string? Resolve(string location, Type type, out AssetRecord record, out BundleRecord bundle, out AssetKey key)
+    public string? Resolve(string location, Type type, out AssetRecord record, out BundleRecord bundle, out AssetKey key)
     {
         record = null!;
         bundle = null!;
         key = null!;
-        if (NotReadyError() is { } notReady) return notReady;
-        if (_active is null) return $"Asset package '{PackageName}' has no active manifest.";
-        var found = _active.FindAsset(location);
+        if (package.NotReadyError() is { } notReady) return notReady;
+        var active = manifests.Active;
+        if (active is null) return $"Asset package '{PackageName}' has no active manifest.";
+        var found = active.FindAsset(location);
         if (found is null) return $"Asset location '{location}' was not found in package '{PackageName}'.";
         if (!AssetDecoding.CanGive(found.Kind, type)) return AssetDecoding.Mismatch(PackageName, found, type);
         record = found;
-        bundle = _active.FindBundle(found.Bundle)!;
+        bundle = active.FindBundle(found.Bundle)!;
         key = new AssetKey(bundle.File, found.Entry, type == typeof(object) ? AssetDecoding.NaturalType(found.Kind) : type);
         return null;
     }
@@ -97,15 +115,19 @@ public sealed partial class AssetPackage
     private LoadedAsset? FindLoaded(string location, Type type) =>
         Resolve(location, type, out _, out _, out var key) is null ? _assets.GetValueOrDefault(key) : null;
 
+    /// <summary>The asset already loaded under the key, with one more reference; null when it is not loaded.</summary>
+    public LoadedAsset? AddReference(AssetKey key)
+    {
+        if (!_assets.TryGetValue(key, out var loaded)) return null;
+        loaded.RefCount++;
+        return loaded;
+    }
+
     private (LoadedAsset? Entry, string? Error) AcquireSync(string location, Type type)
     {
         if (Resolve(location, type, out var record, out var bundleRecord, out var key) is { } error) return (null, error);
-        if (_assets.TryGetValue(key, out var loaded))
-        {
-            loaded.RefCount++;
-            return (loaded, null);
-        }
-        var (bundle, bundleError) = OpenBundleSync(bundleRecord);
+        if (AddReference(key) is { } loaded) return (loaded, null);
+        var (bundle, bundleError) = bundles.OpenSync(bundleRecord);
         if (bundle is null) return (null, bundleError);
         byte[] bytes;
         try
@@ -120,7 +142,7 @@ public sealed partial class AssetPackage
     }
 
     /// <summary>Decodes the bytes into the asset object and records it with one reference (main thread).</summary>
-    private (LoadedAsset? Entry, string? Error) Register(AssetKey key, AssetRecord record, LoadedBundle bundle, byte[] bytes)
+    public (LoadedAsset? Entry, string? Error) Register(AssetKey key, AssetRecord record, LoadedBundle bundle, byte[] bytes)
     {
         LoadedAsset? self = null;
         // Assets a decoder resolves while it decodes (a tile asset's sprites) are held here until the
@@ -166,4 +188,73 @@ public sealed partial class AssetPackage
         else owner.Dependencies.Add(entry);
         return entry.Asset;
     }
+
+    /// <summary>Gives back one reference; with automatic unloading an unused asset and its bundle go at once.</summary>
+    private void Release(LoadedAsset? entry)
+    {
+        if (entry is null || !_assets.TryGetValue(entry.Key, out var current) || !ReferenceEquals(current, entry)) return;
+        if (entry.RefCount > 0) entry.RefCount--;
+        if (entry.RefCount == 0 && AutoUnload) UnloadCascade([entry], 10);
+    }
+
+    /// <summary>A load that no longer reads from the bundle: with automatic unloading an unused bundle closes.</summary>
+    public void Leave(LoadedBundle bundle)
+    {
+        bundle.Pending--;
+        if (AutoUnload) bundles.CloseIfUnused(bundle);
+    }
+
+    public void UnloadUnused(AssetInfo info, int loopCount)
+    {
+        if (info.PackageName != PackageName) return;
+        var entry = FindLoaded(info.Location, info.AssetType);
+        if (entry is null || entry.RefCount > 0) return;
+        UnloadCascade([entry], Math.Max(1, loopCount));
+    }
+
+    public UnloadUnusedAssetsOperation StartUnloadUnused(int loopCount)
+    {
+        var op = new UnloadUnusedAssetsOperation();
+        if (package.NotReadyError() is { } notReady) return package.Failed(op, notReady);
+        return package.Start(op, () =>
+        {
+            UnloadCascade(_assets.Values.Where(a => a.RefCount == 0).ToList(), Math.Max(1, loopCount));
+            bundles.CloseUnused();
+            op.Finish(true);
+        });
+    }
+
+    /// <summary>
+    /// Unloads unused assets; the assets they held for themselves may become unused in turn and go in the
+    /// next pass, up to <paramref name="passes"/> passes. Bundles left without loaded assets are closed.
+    /// </summary>
+    private void UnloadCascade(List<LoadedAsset> start, int passes)
+    {
+        var work = start;
+        for (var pass = 0; pass < passes && work.Count > 0; pass++)
+        {
+            var next = new List<LoadedAsset>();
+            foreach (var a in work)
+            {
+                if (a.RefCount > 0 || !_assets.TryGetValue(a.Key, out var current) || !ReferenceEquals(current, a)) continue;
+                _assets.Remove(a.Key);
+                if (a.Asset is EngineObject o) SceneObject.Destroy(o);
+                // A sprite asset's picture was decoded for that sprite alone: it goes too, or its copy on the
+                // GPU would stay for as long as the process runs.
+                if (a.Asset is Sprite { Texture: var picture }) SceneObject.Destroy(picture);
+                foreach (var d in a.Dependencies)
+                {
+                    if (d.RefCount > 0) d.RefCount--;
+                    if (d.RefCount == 0) next.Add(d);
+                }
+                a.Dependencies.Clear();
+                a.Bundle.Users--;
+                bundles.CloseIfUnused(a.Bundle);
+            }
+            work = next;
+        }
+    }
+
+    /// <summary>Forgets every loaded asset (package shut-down; its bundles are closed apart).</summary>
+    public void Clear() => _assets.Clear();
 }

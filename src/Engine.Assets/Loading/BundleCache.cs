@@ -1,17 +1,35 @@
 namespace Engine.Assets;
 
-public sealed partial class AssetPackage
+/// <summary>
+/// The bundles one package has in use: opening in the background, open, or failed. A bundle is read from the
+/// cache, else the shipped folder, else (web play mode) fetched into memory; at most the loading concurrency
+/// open at once, highest priority first. A cached file that fails its check is evicted.
+/// </summary>
+internal sealed class BundleCache(PackageContext package) : IBundleSource
 {
-    private (LoadedBundle? Bundle, string? Error) OpenBundleSync(BundleRecord record)
+    private readonly Dictionary<string, LoadedBundle> _bundles = new(StringComparer.Ordinal);
+    private readonly List<RemoteBundleFetch> _fetches = new();
+
+    /// <summary>Background openings at most at once; set by the initialisation.</summary>
+    public int Concurrency { get; set; } = int.MaxValue;
+
+    public int OpenCount => _bundles.Values.Count(b => b.File is not null);
+
+    public int OpeningCount => _bundles.Values.Count(b => b.Opening is not null);
+
+    private string PackageName => package.PackageName;
+
+    public (LoadedBundle? Bundle, string? Error) OpenSync(BundleRecord record)
     {
         if (_bundles.TryGetValue(record.File, out var known))
         {
             if (known.File is not null) return (known, null);
-            if (known.Opening is not null)
+            // A fetch over the network is not waited for here: the main thread would stand still for the network.
+            if (known.Opening is not null && known.Path is not null)
             {
                 // A load in the background is opening it: a synchronous load waits for that.
                 try { known.Opening.Wait(); } catch (AggregateException) { }
-                CompleteOpening(known);
+                Poll(known);
                 return known.File is null ? (null, known.Error) : (known, null);
             }
         }
@@ -22,7 +40,7 @@ public sealed partial class AssetPackage
         _bundles[record.File] = bundle;
         try
         {
-            bundle.File = BundleFile.OpenVerified(path, record, _verified, shipped: !bundle.FromCache);
+            bundle.File = BundleFile.OpenVerified(path, record, package.Storage.Verified, shipped: !bundle.FromCache);
             return (bundle, null);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -34,20 +52,20 @@ public sealed partial class AssetPackage
     /// <summary>Where a bundle is read from: the cache, then the shipped folder; a null path means the network (web play mode).</summary>
     private (string? Path, bool FromCache, string? Error) Locate(BundleRecord record)
     {
-        if (_cache is not null)
+        var (folder, cache, remote) = (package.Storage.Folder, package.Storage.Cache, package.Storage.Remote);
+        if (cache is not null)
         {
-            var cached = _cache.BundlePath(record);
+            var cached = cache.BundlePath(record);
             if (File.Exists(cached)) return (cached, true, null);
         }
-        if (_folder?.FindBundle(record) is { } shipped) return (shipped, false, null);
-        if (_cache is null && _remote is not null) return (null, false, null);
-        return (null, false, _cache is not null
+        if (folder?.FindBundle(record) is { } shipped) return (shipped, false, null);
+        if (cache is null && remote is not null) return (null, false, null);
+        return (null, false, cache is not null
             ? $"Bundle '{record.File}' of package '{PackageName}' is not in the cache; download it first."
-            : $"Bundle '{record.File}' of package '{PackageName}' is not in the content folder '{_folder?.Root}'.");
+            : $"Bundle '{record.File}' of package '{PackageName}' is not in the content folder '{folder?.Root}'.");
     }
 
-    /// <summary>The bundle an asynchronous load waits for; opened by <see cref="StartBundleOpenings"/> within the concurrency bound.</summary>
-    private (LoadedBundle? Bundle, string? Error) RequestBundle(BundleRecord record, uint priority)
+    public (LoadedBundle? Bundle, string? Error) Request(BundleRecord record, uint priority)
     {
         if (!_bundles.TryGetValue(record.File, out var bundle))
         {
@@ -60,9 +78,13 @@ public sealed partial class AssetPackage
         return (bundle, null);
     }
 
-    /// <summary>Starts background openings, highest priority first, while fewer than the bound are opening.</summary>
-    internal void StartBundleOpenings()
+    /// <summary>
+    /// The per-frame step: fetches over the network go on, then background openings start, highest priority
+    /// first, while fewer than the bound are opening.
+    /// </summary>
+    public void StartOpenings()
     {
+        if (_fetches.Count > 0) StepFetches();
         // Most frames nothing waits; that is found without allocating.
         var opening = 0;
         var waits = false;
@@ -71,23 +93,34 @@ public sealed partial class AssetPackage
             if (b.Opening is not null) opening++;
             else if (b.File is null && b.Error is null && b.Pending > 0) waits = true;
         }
-        if (opening >= _bundleConcurrency || !waits) return;
+        if (opening >= Concurrency || !waits) return;
         var waiting = _bundles.Values.Where(b => b.File is null && b.Opening is null && b.Error is null && b.Pending > 0).ToList();
         SortByPriority(waiting);
         foreach (var b in waiting)
         {
-            if (opening++ >= _bundleConcurrency) break;
+            if (opening++ >= Concurrency) break;
             var record = b.Record;
             if (b.Path is { } path)
             {
-                var (index, shipped) = (_verified, !b.FromCache);
+                var (index, shipped) = (package.Storage.Verified, !b.FromCache);
                 b.Opening = Task.Run(() => BundleFile.OpenVerified(path, record, index, shipped));
             }
             else
             {
-                var urls = _remote!.GetRemoteUrls(record.File);
-                b.Opening = Task.Run(() => FetchIntoMemoryAsync(record, urls));
+                var fetch = new RemoteBundleFetch(record, package.Storage.Remote!.GetRemoteUrls(record.File));
+                _fetches.Add(fetch);
+                b.Opening = fetch.Result;
+                fetch.Step();
             }
+        }
+    }
+
+    private void StepFetches()
+    {
+        foreach (var f in _fetches.ToArray())
+        {
+            f.Step();
+            if (f.Result.IsCompleted) _fetches.Remove(f);
         }
     }
 
@@ -106,10 +139,7 @@ public sealed partial class AssetPackage
         }
     }
 
-    internal int OpeningBundleCount => _bundles.Values.Count(b => b.Opening is not null);
-
-    /// <summary>Takes the result of a finished background opening (main thread).</summary>
-    private void CompleteOpening(LoadedBundle bundle)
+    public void Poll(LoadedBundle bundle)
     {
         if (bundle.Opening is not { IsCompleted: true } task) return;
         bundle.Opening = null;
@@ -122,36 +152,17 @@ public sealed partial class AssetPackage
     {
         if (_bundles.TryGetValue(bundle.Record.File, out var b) && ReferenceEquals(b, bundle)) _bundles.Remove(bundle.Record.File);
         var file = bundle.Record.File;
-        if (e is BundleVerificationException && bundle.FromCache && _cache is not null)
+        var cache = package.Storage.Cache;
+        if (e is BundleVerificationException && bundle.FromCache && cache is not null)
         {
-            _cache.Evict(bundle.Record);
+            cache.Evict(bundle.Record);
             bundle.Error = $"Bundle '{file}' of package '{PackageName}' failed verification and was removed from the cache; the next download fetches it again. {e.Message}";
         }
         else bundle.Error = $"Bundle '{file}' of package '{PackageName}' could not be opened: {e.Message}";
         return bundle.Error;
     }
 
-    private static async Task<BundleFile> FetchIntoMemoryAsync(BundleRecord record, IReadOnlyList<string> urls)
-    {
-        var last = "no remote address";
-        foreach (var url in urls)
-        {
-            try
-            {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-                var bytes = await Networking.HttpTransport.Client.GetByteArrayAsync(Networking.HttpTransport.ParseUrl(url), timeout.Token).ConfigureAwait(false);
-                return BundleFile.FromMemory(bytes, record, url);
-            }
-            catch (Exception e)
-            {
-                // Any failure of one address, a refused one included, moves on to the next.
-                last = $"{url}: {e.Message}";
-            }
-        }
-        throw new IOException($"Bundle '{record.File}' could not be fetched ({last}).");
-    }
-
-    private void CloseBundleIfUnused(LoadedBundle bundle)
+    public void CloseIfUnused(LoadedBundle bundle)
     {
         if (bundle.Users > 0 || bundle.Pending > 0 || bundle.File is null) return;
         bundle.File.Dispose();
@@ -159,14 +170,20 @@ public sealed partial class AssetPackage
         if (_bundles.TryGetValue(bundle.Record.File, out var b) && ReferenceEquals(b, bundle)) _bundles.Remove(bundle.Record.File);
     }
 
-    private void CloseAllBundles()
+    public void CloseUnused()
     {
+        foreach (var b in _bundles.Values.ToList()) CloseIfUnused(b);
+    }
+
+    public void CloseAll()
+    {
+        foreach (var f in _fetches) f.Cancel();
+        _fetches.Clear();
         foreach (var b in _bundles.Values)
         {
             b.File?.Dispose();
             b.Opening?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
         }
         _bundles.Clear();
-        _assets.Clear();
     }
 }
