@@ -32,6 +32,13 @@ internal static class ProcessWide
     /// </summary>
     public static readonly Rendering.PropertyIds ShaderProperties = new();
 
+    /// <summary>
+    /// The HTTP client of every request (web requests, bundle downloads, the start-up warm-up): its pool of
+    /// connections is the process's, so a second run reuses what the first opened, and it holds no state of any
+    /// run (each request carries its own cancellation and its engine measures its own time-out).
+    /// </summary>
+    public static readonly HttpClient Http = Networking.HttpTransport.CreateClient(Networking.HttpTransport.CreateHandler());
+
     private static ILogSink _logSink = new TextLogSink(Console.Out);
 
     /// <summary>
