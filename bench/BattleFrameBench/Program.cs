@@ -19,7 +19,7 @@ const int SteadyFrames = 48;
 const int BattleWarmup = 120;
 
 var repo = BenchArgs.FindRepository();
-EngineLog.SetSink(new TextLogSink(Console.Error));
+EngineLog.SetProcessSink(new TextLogSink(Console.Error));
 // The scene names the downloaded code's camera component; component types are found among loaded assemblies.
 System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(HotUpdate.BattleCamera).TypeHandle);
 using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), BuiltinResourceRoot = Path.Combine(repo, "content", "builtin") });

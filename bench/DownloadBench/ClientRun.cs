@@ -19,7 +19,7 @@ internal static class ClientRun
 
     public static int Run(string channelUrl, string dataPath, int fps)
     {
-        EngineLog.SetSink(new TextLogSink(Console.Error));
+        EngineLog.SetProcessSink(new TextLogSink(Console.Error));
         // The client's settings store: the settings file in the data folder, written on a worker thread.
         using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), PersistentDataPath = dataPath });
         var loop = new FrameLoop(engine, fps);

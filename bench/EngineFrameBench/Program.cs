@@ -16,7 +16,7 @@ const int WarmupFrames = 300;
 const int Rounds = 5;
 const float Delta = 1f / 60f;
 
-EngineLog.SetSink(new TextLogSink(Console.Error));
+EngineLog.SetProcessSink(new TextLogSink(Console.Error));
 using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost() });
 var counters = new List<Component>(objects);
 for (var i = 0; i < objects; i++)

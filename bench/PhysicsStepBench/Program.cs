@@ -13,7 +13,7 @@ var steps = BenchArgs.Int(args, "--steps", 300);
 var seconds = BenchArgs.Int(args, "--seconds", 3);
 int[] counts = [500, 1_000, 2_000, 4_000];
 
-EngineLog.SetSink(new TextLogSink(Console.Error));
+EngineLog.SetProcessSink(new TextLogSink(Console.Error));
 Console.WriteLine($"PhysicsStepBench: moving trigger colliders with rigid bodies (3 in 4 spheres, 1 in 4 turning boxes, 0.5-1.2 units) at 4 square units each, inside a boundary trigger; {steps} steps (all pairs: at most {seconds} s of them) after a warm-up; medians.");
 Console.WriteLine("  colliders  touching pairs   grid step   all pairs   speed-up   grid per collider   grid bytes/step   same reports");
 StepRun.WarmUp();

@@ -17,7 +17,7 @@ const int WarmupFrames = 300;
 const int Rounds = 5;
 
 var repo = BenchArgs.FindRepository();
-EngineLog.SetSink(new TextLogSink(Console.Error));
+EngineLog.SetProcessSink(new TextLogSink(Console.Error));
 using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), BuiltinResourceRoot = Path.Combine(repo, "content", "builtin") });
 var cameraObject = new SceneObject("Camera") { LocalPosition = new Vector3(0, 10, 2), LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) };
 var camera = cameraObject.AddComponent<Camera>();

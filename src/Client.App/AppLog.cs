@@ -13,7 +13,7 @@ internal sealed class AppLog : IDisposable
     private AppLog(StreamWriter? file, ILogSink sink)
     {
         _file = file;
-        _previous = EngineLog.SetSink(sink);
+        _previous = EngineLog.SetProcessSink(sink);
     }
 
     public string? FilePath { get; private init; }
@@ -41,7 +41,7 @@ internal sealed class AppLog : IDisposable
 
     public void Dispose()
     {
-        EngineLog.SetSink(_previous);
+        EngineLog.SetProcessSink(_previous);
         // The last flush fails on a full disk; the client ends as it would have all the same.
         try { _file?.Dispose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }

@@ -2,9 +2,9 @@ using Engine;
 using TestSupport;
 
 /// <summary>
-/// An engine for client tests with the client's process-wide state reset: event bus, game manager,
-/// package slot and compatibility approval (the asset-package manager belongs to the engine). Every client
-/// test builds its engine through this.
+/// An engine for client tests with the client's built-in folder. The client's run state (game manager,
+/// package slot, compatibility approval, camera bindings, loaded code) and the asset-package manager belong
+/// to the engine, so a new harness starts from a clean slate. Every client test builds its engine through this.
 /// </summary>
 internal sealed class ClientHarness : IDisposable
 {
@@ -16,7 +16,6 @@ internal sealed class ClientHarness : IDisposable
         string? dataPath = null,
         ISettingsStore? settingsStore = null)
     {
-        ResetClientState();
         Engine = new EngineHarness(platform, commandLine, builtinRoot ?? BuiltinContentRoot, settings, dataPath, settingsStore);
     }
 
@@ -36,16 +35,5 @@ internal sealed class ClientHarness : IDisposable
         }
     }
 
-    private static void ResetClientState()
-    {
-        GameAssetPackage.ResetForTests();
-        PlayerPackageCompatibility.ClearApproval();
-        GameManager.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        Engine.Dispose();
-        ResetClientState();
-    }
+    public void Dispose() => Engine.Dispose();
 }

@@ -91,6 +91,8 @@ public sealed class VersionBuildTests : IDisposable
     [Fact]
     public void Metadata_images_are_real_assemblies_of_their_names_and_the_same_on_every_build()
     {
+        // The runtime records the images it is given in the running engine.
+        using var engine = new EngineHarness();
         foreach (var name in AotMetadataConfig.AssemblyNames)
         {
             var image = MetadataImages.ImageOf(name);

@@ -9,7 +9,7 @@ public static class Probe
     /// <summary>An engine value, boxed: its type tells whether the engine's types are shared with the host.</summary>
     public static object EngineValue() => MetadataMode.Superset;
 
-    /// <summary>The engine's static state as this code sees it: shared only if it runs on the host's engine.</summary>
+    /// <summary>The running engine's state as this code sees it: shared only if it runs on the host's engine.</summary>
     public static IReadOnlyCollection<string> SeenMetadata() => HotUpdateRuntime.LoadedMetadataAssemblies;
 
     /// <summary>A framework value from an assembly the host may not have loaded yet.</summary>

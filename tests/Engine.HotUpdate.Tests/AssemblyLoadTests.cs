@@ -1,15 +1,19 @@
 using System.Reflection;
 using System.Runtime.Loader;
 using System.Text;
+using TestSupport;
 
 namespace Engine.HotUpdate.Tests;
 
-public sealed class AssemblyLoadTests
+public sealed class AssemblyLoadTests : IDisposable
 {
     private static readonly string FixturePath =
         Path.Combine(AppContext.BaseDirectory, "fixture", "Engine.HotUpdate.Tests.Fixture.dll");
 
-    public AssemblyLoadTests() => HotUpdateRuntime.ResetForTests();
+    // Loaded assemblies are the process's; the metadata images given belong to this engine alone.
+    private readonly EngineHarness _engine = new();
+
+    public void Dispose() => _engine.Dispose();
 
     private static object? Call(Assembly assembly, string method) =>
         assembly.GetType("Engine.HotUpdate.Tests.Fixture.Probe", throwOnError: true)!
@@ -29,7 +33,7 @@ public sealed class AssemblyLoadTests
         Assert.IsType<MetadataMode>(value);
         Assert.Equal(MetadataMode.Superset, (MetadataMode)value);
 
-        // Same static state: what the host recorded is visible to the downloaded code.
+        // Same engine state: what the host's engine recorded is visible to the downloaded code.
         HotUpdateRuntime.LoadMetadataForAotAssembly(TestImages.FileOf(typeof(Assert).Assembly), MetadataMode.Superset);
         Assert.Equal(["xunit.assert"], Assert.IsAssignableFrom<IReadOnlyCollection<string>>(Call(loaded, "SeenMetadata")));
     }
@@ -51,11 +55,25 @@ public sealed class AssemblyLoadTests
     }
 
     [Fact]
+    public void A_new_engine_gets_the_loaded_assembly_again_and_none_of_the_metadata_images_of_an_earlier_run()
+    {
+        Assembly first = HotUpdateRuntime.LoadAssembly(File.ReadAllBytes(FixturePath));
+        HotUpdateRuntime.LoadMetadataForAotAssembly(TestImages.FileOf(typeof(Assert).Assembly), MetadataMode.Superset);
+
+        using var next = new EngineHarness();
+        Assert.Same(first, HotUpdateRuntime.LoadAssembly(File.ReadAllBytes(FixturePath)));
+        Assert.Empty(HotUpdateRuntime.LoadedMetadataAssemblies);
+        Assert.Empty(Assert.IsAssignableFrom<IReadOnlyCollection<string>>(Call(first, "SeenMetadata")));
+    }
+
+    [Fact]
     public void Another_build_of_a_loaded_assembly_goes_into_a_new_context_while_other_names_share_the_first()
     {
-        Assembly a = HotUpdateRuntime.LoadAssembly(TestImages.Build("Sample", Guid.NewGuid()));
-        Assembly other = HotUpdateRuntime.LoadAssembly(TestImages.Build("Other", Guid.NewGuid()));
-        Assembly b = HotUpdateRuntime.LoadAssembly(TestImages.Build("Sample", Guid.NewGuid()));
+        // Names no other load of this process used: the contexts are the process's and outlive each test.
+        string sample = "Sample" + Guid.NewGuid().ToString("N");
+        Assembly a = HotUpdateRuntime.LoadAssembly(TestImages.Build(sample, Guid.NewGuid()));
+        Assembly other = HotUpdateRuntime.LoadAssembly(TestImages.Build("Other" + Guid.NewGuid().ToString("N"), Guid.NewGuid()));
+        Assembly b = HotUpdateRuntime.LoadAssembly(TestImages.Build(sample, Guid.NewGuid()));
 
         Assert.NotSame(a, b);
         Assert.Same(AssemblyLoadContext.GetLoadContext(a), AssemblyLoadContext.GetLoadContext(other));

@@ -1,13 +1,17 @@
 using System.Text;
+using TestSupport;
 
 namespace Engine.HotUpdate.Tests;
 
-public sealed class MetadataImageTests
+public sealed class MetadataImageTests : IDisposable
 {
     private static readonly Guid BuildA = new("0b6f1a52-5d0e-4c3e-9d3a-6a1f6f0c0001");
     private static readonly Guid BuildB = new("0b6f1a52-5d0e-4c3e-9d3a-6a1f6f0c0002");
 
-    public MetadataImageTests() => HotUpdateRuntime.ResetForTests();
+    // A fresh engine has been given no image yet.
+    private readonly EngineHarness _engine = new();
+
+    public void Dispose() => _engine.Dispose();
 
     public static TheoryData<string, byte[]?> BadImages()
     {

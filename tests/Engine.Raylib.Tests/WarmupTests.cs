@@ -10,7 +10,7 @@ public sealed class WarmupTests
     public void A_failed_warm_up_is_a_warning_in_the_log_once_it_is_open()
     {
         var log = new ListLogSink();
-        var previous = EngineLog.SetSink(log);
+        var previous = EngineLog.SetProcessSink(log);
         try
         {
             Warmup.Run("startup warm-up: test", () => throw new IOException("no sockets here")).Join();
@@ -27,7 +27,7 @@ public sealed class WarmupTests
         }
         finally
         {
-            EngineLog.SetSink(previous);
+            EngineLog.SetProcessSink(previous);
         }
     }
 }

@@ -53,26 +53,18 @@ public sealed class BackgroundSettingsStoreTests
     {
         var slow = new SlowStore { Failure = new IOException("No space left on device") };
         var warnings = new WarningThreads();
-        using var h = new EngineHarness(settingsStore: new BackgroundSettingsStore(slow));
-        var previous = EngineLog.SetSink(new FanOutLogSink(h.Log, warnings));
-        try
-        {
-            Settings.SetString("k", "v1");
-            Settings.Save();
-            slow.Release(1);
-            Assert.Empty(h.Messages(LogLevel.Warning));
+        using var h = new EngineHarness(settingsStore: new BackgroundSettingsStore(slow), alsoLogTo: warnings);
+        Settings.SetString("k", "v1");
+        Settings.Save();
+        slow.Release(1);
+        Assert.Empty(h.Messages(LogLevel.Warning));
 
-            h.Pump(() => h.Messages(LogLevel.Warning).Any());
+        h.Pump(() => h.Messages(LogLevel.Warning).Any());
 
-            var warning = Assert.Single(h.Messages(LogLevel.Warning));
-            Assert.Contains("could not be saved", warning);
-            Assert.Contains("No space left on device", warning);
-            Assert.Equal([Environment.CurrentManagedThreadId], warnings.Threads);
-        }
-        finally
-        {
-            EngineLog.SetSink(previous);
-        }
+        var warning = Assert.Single(h.Messages(LogLevel.Warning));
+        Assert.Contains("could not be saved", warning);
+        Assert.Contains("No space left on device", warning);
+        Assert.Equal([Environment.CurrentManagedThreadId], warnings.Threads);
     }
 
     private sealed class WarningThreads : ILogSink

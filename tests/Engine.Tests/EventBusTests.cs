@@ -57,6 +57,30 @@ public sealed class EventBusTests : IDisposable
     }
 
     [Fact]
+    public void Each_engine_has_its_own_listeners_and_initialisation()
+    {
+        EventBus.Initialize();
+        var mine = EventBus.AddListener<Ping>(_ => _log.Add("first engine"));
+
+        using (var second = new EngineHarness())
+        {
+            Assert.False(EventBus.IsInitialized);
+            EventBus.Initialize();
+            EventBus.AddListener<Ping>(_ => _log.Add("second engine"));
+            EventBus.SendMessage(new Ping());
+            // A registration goes back to the bus it was made on, whichever engine runs now.
+            EventBus.RemoveListener(mine);
+            Assert.Equal(1, EventBus.ListenerCount(typeof(Ping)));
+        }
+
+        _h.Runtime.MakeCurrent();
+        EventBus.SendMessage(new Ping());
+        Assert.Equal(["second engine"], _log);
+        Assert.True(EventBus.IsInitialized);
+        Assert.Equal(0, EventBus.ListenerCount(typeof(Ping)));
+    }
+
+    [Fact]
     public void A_group_removes_exactly_the_registrations_it_made()
     {
         Action<IEventMessage> shared = m => _log.Add("shared");

@@ -1,19 +1,44 @@
 using System.Numerics;
+using TestSupport;
 
 namespace Engine.Tests;
 
-/// <summary>The game's random draws: bounds, repeatability and the unit ball.</summary>
-public sealed class GameRandomTests
+/// <summary>The game's random draws: bounds, repeatability, one generator per engine, and the unit ball.</summary>
+public sealed class GameRandomTests : IDisposable
 {
+    private readonly EngineHarness _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    private static (int, float)[] Draws() => Enumerable.Range(0, 20).Select(_ => (GameRandom.Range(0, 100), GameRandom.Range(-1f, 1f))).ToArray();
+
     [Fact]
     public void A_seed_repeats_the_sequence()
     {
         GameRandom.Seed(42);
-        var first = Enumerable.Range(0, 20).Select(_ => (GameRandom.Range(0, 100), GameRandom.Range(-1f, 1f))).ToArray();
+        var first = Draws();
         GameRandom.Seed(42);
-        var second = Enumerable.Range(0, 20).Select(_ => (GameRandom.Range(0, 100), GameRandom.Range(-1f, 1f))).ToArray();
+        var second = Draws();
 
         Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void Each_engine_draws_from_its_own_generator()
+    {
+        GameRandom.Seed(42);
+        var alone = Draws();
+
+        GameRandom.Seed(42);
+        using (var other = new EngineHarness())
+        {
+            // The other engine runs now; its seed and draws must not move this engine's sequence.
+            GameRandom.Seed(42);
+            Draws();
+        }
+        _engine.Runtime.MakeCurrent();
+
+        Assert.Equal(alone, Draws());
     }
 
     [Fact]

@@ -2,14 +2,19 @@ using System.Collections;
 
 namespace Engine.Tests;
 
-/// <summary>The order in which life-cycle hooks ran, shared by the recording components of a test.</summary>
+/// <summary>
+/// The order in which life-cycle hooks ran in the running engine, shared by the recording components of a
+/// test. Kept by the engine, so tests with engines of their own run side by side.
+/// </summary>
 public static class Journal
 {
-    public static List<string> Lines { get; } = new();
+    public static List<string> Lines => EngineRuntime.RequireCurrent().Services.Get<Entries>();
 
     public static void Clear() => Lines.Clear();
 
     public static void Add(string line) => Lines.Add(line);
+
+    private sealed class Entries : List<string>;
 }
 
 /// <summary>Records every life-cycle hook as "Label:hook" (the object's name when no label is set).</summary>

@@ -183,6 +183,41 @@ public sealed class LifecycleTests : IDisposable
         _h.Runtime.Shutdown();
         Assert.Equal(["A:pause", "A:resume", "A:quit"], Journal.Lines);
     }
+
+    [Fact]
+    public void An_object_lives_in_the_engine_of_its_scene_whichever_engine_runs_on_the_calling_code()
+    {
+        var o = new SceneObject("Mine");
+        using var other = new EngineHarness(); // runs on this code from here on
+        var counter = o.AddComponent<StartCounter>();
+        counter.StartRoutine(Forever());
+
+        other.Step();
+        Assert.Equal((0, 0), (counter.Starts, other.Runtime.RunningRoutineCount));
+        _h.Step();
+        Assert.Equal((1, 1), (counter.Starts, _h.Runtime.RunningRoutineCount));
+
+        SceneObject.Destroy(o);
+        Assert.Equal(0, _h.Runtime.RunningRoutineCount);
+        Assert.True(counter.IsDestroyed);
+    }
+
+    private static System.Collections.IEnumerator Forever()
+    {
+        while (true) yield return null;
+    }
+}
+
+/// <summary>Counts its starts.</summary>
+public sealed class StartCounter : Component
+{
+    public int Starts { get; private set; }
+
+    protected internal override System.Collections.IEnumerator? OnStart()
+    {
+        Starts++;
+        return null;
+    }
 }
 
 /// <summary>Adds a recorder on a new object during its first frame callback.</summary>

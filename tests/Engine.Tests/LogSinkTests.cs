@@ -13,18 +13,29 @@ public sealed class LogSinkTests
     [Fact]
     public void A_sink_that_throws_loses_the_line_and_nothing_else()
     {
-        var previous = EngineLog.SetSink(new ThrowingSink());
-        try
-        {
-            EngineLog.Info("info");
-            EngineLog.Warning("warning");
-            EngineLog.Error("error");
-            EngineLog.Exception(new InvalidOperationException("boom"));
-        }
-        finally
-        {
-            EngineLog.SetSink(previous);
-        }
+        using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), SettingsStore = new MemorySettingsStore(), LogSink = new ThrowingSink() });
+        EngineLog.Info("info");
+        EngineLog.Warning("warning");
+        EngineLog.Error("error");
+        EngineLog.Exception(new InvalidOperationException("boom"));
+    }
+
+    [Fact]
+    public async Task Lines_go_to_the_sink_of_the_engine_running_on_the_calling_code()
+    {
+        using var one = new EngineHarness();
+        using var two = new EngineHarness();
+
+        EngineLog.Info("made last");
+        one.Runtime.MakeCurrent();
+        EngineLog.Info("made current");
+        // Work the engine's code starts on another thread logs to that engine as well.
+        await Task.Run(() => EngineLog.Warning("worker"));
+        two.Step();
+        EngineLog.Error("stepped");
+
+        Assert.Equal(["made current", "worker"], one.Log.Entries.Select(e => e.Message));
+        Assert.Equal(["made last", "stepped"], two.Log.Entries.Select(e => e.Message));
     }
 
     [Fact]

@@ -1,2 +1,2 @@
-// The event bus and the engine's current instance are process-wide: tests run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Tests run in parallel: each makes its own engine, which owns what the run keeps (log, event bus, random
+// draws, physics order), and the running engine flows with the code that made or stepped it.

@@ -1,27 +1,24 @@
 using Engine;
-using Engine.Events;
 
 namespace TestSupport;
 
 /// <summary>
 /// The one way tests build an engine: in-memory settings, a captured log, a recording app host,
-/// a fresh event bus, and frames stepped by hand. Dispose restores the previous log sink.
+/// and frames stepped by hand. Everything the run keeps (its log, event bus, random draws) belongs to
+/// this engine alone, so tests with harnesses of their own run side by side.
 /// </summary>
 public sealed class EngineHarness : IDisposable
 {
-    private readonly ILogSink _previousSink;
-
     public EngineHarness(
         PlatformId platform = PlatformId.LinuxPlayer,
         IReadOnlyList<string>? commandLine = null,
         string? builtinRoot = null,
         MemorySettingsStore? settings = null,
         string? dataPath = null,
-        ISettingsStore? settingsStore = null)
+        ISettingsStore? settingsStore = null,
+        ILogSink? alsoLogTo = null)
     {
-        EventBus.ResetForTests();
         Log = new ListLogSink();
-        _previousSink = EngineLog.SetSink(Log);
         Host = new RecordingAppHost();
         Settings = settings ?? new MemorySettingsStore();
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "client-tests", Guid.NewGuid().ToString("N"));
@@ -34,6 +31,8 @@ public sealed class EngineHarness : IDisposable
             SettingsStore = settingsStore ?? Settings,
             PersistentDataPath = DataPath,
             BuiltinResourceRoot = builtinRoot,
+            // A second sink (one that fails, or notes the threads it is called on) hears every line too.
+            LogSink = alsoLogTo is null ? Log : new FanOutLogSink(Log, alsoLogTo),
         });
     }
 
@@ -86,8 +85,6 @@ public sealed class EngineHarness : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        EngineLog.SetSink(_previousSink);
-        EventBus.ResetForTests();
         try { if (Directory.Exists(DataPath)) Directory.Delete(DataPath, true); } catch (IOException) { }
     }
 }

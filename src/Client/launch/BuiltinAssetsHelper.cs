@@ -2,21 +2,21 @@ using Engine;
 
 /// <summary>
 /// Answers whether a file ships inside the client, from the built-in file list. The list is read at most once
-/// per process; without it every answer is false.
+/// per engine run; without it every answer is false.
 /// </summary>
 public sealed class BuiltinAssetsHelper
 {
-    private static bool _isInit;
-    private static readonly HashSet<string> _cacheData = new(StringComparer.Ordinal);
-
     private BuiltinAssetsHelper() { }
+
+    private static Lookup Run => EngineRuntime.RequireCurrent().Services.Get<Lookup>();
 
     /// <summary>Fills the lookup from "BuiltinFileManifest" once; a missing resource is not tried again.</summary>
     public static void Init()
     {
-        if (_isInit) return;
+        var lookup = Run;
+        if (lookup.IsInit) return;
         // Set before the load, so a missing or broken list leaves the lookup empty for good.
-        _isInit = true;
+        lookup.IsInit = true;
         BuiltinFileManifest? manifest;
         try
         {
@@ -31,21 +31,22 @@ public sealed class BuiltinAssetsHelper
         if (manifest?.BuiltinFiles is null) return;
         foreach (var name in manifest.BuiltinFiles)
         {
-            if (name is not null) _cacheData.Add(name);
+            if (name is not null) lookup.CacheData.Add(name);
         }
     }
 
     /// <summary>True when the file name is listed (exact letter case); the package name is not used.</summary>
     public static bool FileExists(string? packageName, string? fileName)
     {
-        if (!_isInit) Init();
-        return fileName is not null && _cacheData.Contains(fileName);
+        var lookup = Run;
+        if (!lookup.IsInit) Init();
+        return fileName is not null && lookup.CacheData.Contains(fileName);
     }
 
-    /// <summary>Forgets the lookup; only tests start a new "process".</summary>
-    internal static void ResetForTests()
+    /// <summary>The run's lookup: filled flag and the listed names, compared exactly.</summary>
+    private sealed class Lookup
     {
-        _isInit = false;
-        _cacheData.Clear();
+        public bool IsInit { get; set; }
+        public HashSet<string> CacheData { get; } = new(StringComparer.Ordinal);
     }
 }

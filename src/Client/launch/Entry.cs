@@ -16,14 +16,14 @@ public sealed class Entry : Component
     private const string HotUpdateAssetName = "HotUpdate";
     private const MetadataMode Mode = MetadataMode.Superset;
 
-    /// <summary>The loaded hot-update assembly, kept for the life of the process.</summary>
-    private static Assembly? _hotUpdateAss;
+    /// <summary>The running engine's slot of the loaded hot-update assembly, kept for the life of the run.</summary>
+    private static LoadedAssembly Loaded => EngineRuntime.RequireCurrent().Services.Get<LoadedAssembly>();
 
     /// <summary>The metadata image names, in load order; each is also the image's asset location.</summary>
     public static IReadOnlyList<string> AotMetadataImageNames => AotMetadataConfig.AssemblyNames;
 
     /// <summary>The assembly loaded by the last successful launch (tests and diagnostics).</summary>
-    internal static Assembly? HotUpdateAssembly => _hotUpdateAss;
+    internal static Assembly? HotUpdateAssembly => Loaded.HotUpdateAss;
 
     protected override IEnumerator? OnStart()
     {
@@ -51,8 +51,9 @@ public sealed class Entry : Component
             byte[] bytes = BytesOf(handle) ?? throw new InvalidDataException("HotUpdate asset is empty.");
             // Downloaded code never runs unless its digest is the approved one.
             RequireApprovedDigest(HotUpdateAssetName, bytes, handle);
-            _hotUpdateAss = HotUpdateRuntime.LoadAssembly(bytes);
-            EngineLog.Info("HotUpdate assembly loaded: " + _hotUpdateAss.FullName, this);
+            var assembly = HotUpdateRuntime.LoadAssembly(bytes);
+            Loaded.HotUpdateAss = assembly;
+            EngineLog.Info("HotUpdate assembly loaded: " + assembly.FullName, this);
         }
         finally
         {
@@ -124,10 +125,13 @@ public sealed class Entry : Component
     /// <summary>Asks for the login scene; offered for a control or an animation event to call.</summary>
     public void Run_EnterHomeScene() => SceneEventDefine.ChangeToHomeScene.SendEventMessage();
 
-    /// <summary>Forgets the loaded assembly; only tests start a new "process".</summary>
-    internal static void ResetForTests() => _hotUpdateAss = null;
-
     // The image bytes of a live text asset, or null when there are none.
     private static byte[]? BytesOf(AssetHandle handle) =>
         handle.AssetObject is TextAsset asset && EngineObject.IsAlive(asset) && asset.Bytes is { Length: > 0 } bytes ? bytes : null;
+
+    /// <summary>The run's loaded hot-update assembly; none until a launch succeeds.</summary>
+    private sealed class LoadedAssembly
+    {
+        public Assembly? HotUpdateAss { get; set; }
+    }
 }

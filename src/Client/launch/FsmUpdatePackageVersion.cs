@@ -13,15 +13,13 @@ using static PlayerPackageCompatibility;
 /// </summary>
 internal sealed class FsmUpdatePackageVersion : IStateNode
 {
-    private const int DefaultRequestTimeoutSeconds = 15;
+    /// <summary>Time-out of one record fetch.</summary>
+    internal const int RequestTimeoutSeconds = 15;
 
     /// <summary>A record body may be at most this long; exactly this many bytes still pass.</summary>
     internal const int MaxRecordBytes = 65_536;
 
     private StateMachine? _machine;
-
-    /// <summary>Time-out of one record fetch; tests shorten it.</summary>
-    internal static int RequestTimeoutSeconds { get; set; } = DefaultRequestTimeoutSeconds;
 
     void IStateNode.OnCreate(StateMachine machine) => _machine = machine;
 

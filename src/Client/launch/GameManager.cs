@@ -4,16 +4,15 @@ using Engine.Assets;
 using Engine.Events;
 
 /// <summary>
-/// The process-wide game manager: holds the component on which code that is not itself a component
+/// The running engine's game manager: holds the component on which code that is not itself a component
 /// runs its routines, and loads the login scene when <see cref="SceneEventDefine.ChangeToHomeScene"/> arrives.
+/// One per engine run, kept in its services, so a new engine starts without the last one's manager.
 /// </summary>
 public sealed class GameManager
 {
     private const string LoginSceneName = "GameLogin";
 
-    private static GameManager? _instance;
-
-    // Never emptied: the manager hears scene messages for the life of the process.
+    // Never emptied: the manager hears scene messages for the life of its run.
     private readonly EventGroup _eventGroup = new();
     private SceneHandle? _sceneHandle;
 
@@ -23,8 +22,8 @@ public sealed class GameManager
         _eventGroup.AddListener<SceneEventDefine.ChangeToBattleScene>(OnHandleEventMessage);
     }
 
-    /// <summary>The singleton, created (and its listeners registered) on first use.</summary>
-    public static GameManager Instance => _instance ??= new GameManager();
+    /// <summary>The running engine's manager, created (and its listeners registered) on first use.</summary>
+    public static GameManager Instance => EngineRuntime.RequireCurrent().Services.Get(static _ => new GameManager());
 
     /// <summary>The routine host; the start-up sets it to its own component.</summary>
     public Component? Behaviour { get; set; }
@@ -64,12 +63,5 @@ public sealed class GameManager
     private void OnHandleEventMessage(IEventMessage message)
     {
         if (message is SceneEventDefine.ChangeToHomeScene) StartCoroutine(LoadHomeScene());
-    }
-
-    /// <summary>Forgets the singleton; only tests start a new "process".</summary>
-    internal static void ResetForTests()
-    {
-        _instance?._eventGroup.RemoveAllListener();
-        _instance = null;
     }
 }

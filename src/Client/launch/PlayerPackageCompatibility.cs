@@ -4,7 +4,7 @@ using Engine;
 
 /// <summary>
 /// The compatibility gate: decides from the two published records whether one content version may run on
-/// this installed client, keeps the process-wide approval of exactly one package, version and record, and
+/// this installed client, keeps the running engine's approval of exactly one package, version and record, and
 /// rejects any assembly image whose digest differs from the one the approved record names. It does no
 /// input or output of its own.
 /// </summary>
@@ -18,10 +18,8 @@ public static partial class PlayerPackageCompatibility
     private static readonly Regex Sha256Pattern = new("^[0-9a-f]{64}\\z", RegexOptions.CultureInvariant);
     private static readonly Regex VersionPattern = new("^[0-9]{4}-[0-9]{2}-[0-9]{2}-[0-9]{6}\\z", RegexOptions.CultureInvariant);
 
-    // Either all three are null (no approval) or all three were set by one successful Approve.
-    private static string? _approvedPackage;
-    private static string? _approvedVersion;
-    private static Release? _approvedRelease;
+    // The run's approval: none, or the package, version and record of one successful Approve, set together.
+    private static ApprovalSlot Approval => EngineRuntime.RequireCurrent().Services.Get<ApprovalSlot>();
 
     /// <summary>The engine's platform name ("Android", "IPhonePlayer", "WebGLPlayer", "WindowsPlayer" …).</summary>
     public static string PlatformName => App.Platform.ToString();
@@ -95,25 +93,19 @@ public static partial class PlayerPackageCompatibility
     {
         Validate(release, packageName, version);
         if (release!.requirePlayerUpdate) throw new InvalidOperationException("必须安装新版客户端。");
-        _approvedPackage = packageName;
-        _approvedVersion = version;
-        _approvedRelease = release;
+        Approval.Approved = new Approved(packageName, version, release);
     }
 
-    /// <summary>Withdraws the approval.</summary>
-    public static void ClearApproval()
-    {
-        _approvedPackage = null;
-        _approvedVersion = null;
-        _approvedRelease = null;
-    }
+    /// <summary>Withdraws the approval; the update operation and every check start with this.</summary>
+    public static void ClearApproval() => Approval.Approved = null;
 
     /// <summary>Fails unless the given package and (non-empty) version are the approved ones.</summary>
     public static void RequireApproval(string? packageName, string? version)
     {
+        var approved = Approval.Approved;
         if (string.IsNullOrEmpty(version)
-            || !string.Equals(_approvedPackage, packageName, StringComparison.Ordinal)
-            || !string.Equals(_approvedVersion, version, StringComparison.Ordinal))
+            || !string.Equals(approved?.Package, packageName, StringComparison.Ordinal)
+            || !string.Equals(approved?.Version, version, StringComparison.Ordinal))
             throw new InvalidOperationException("尚未核验当前安装包与热更新的兼容性，停止加载。");
     }
 
@@ -121,7 +113,7 @@ public static partial class PlayerPackageCompatibility
     public static void RequireAssemblyHash(string? name, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var release = _approvedRelease ?? throw new InvalidOperationException("尚未完成兼容核验。");
+        var release = Approval.Approved?.Release ?? throw new InvalidOperationException("尚未完成兼容核验。");
 
         var expected = name == HotUpdateAssemblyName ? release.hotUpdateSha256 : null;
         if (release.aotMetadata is not null)
@@ -136,5 +128,13 @@ public static partial class PlayerPackageCompatibility
 
         if (expected is null || !string.Equals(actual, expected, StringComparison.Ordinal))
             throw new InvalidOperationException(name + " 与已批准底包兼容清单不一致。");
+    }
+
+    // One record, so the three values are always replaced together.
+    private sealed record Approved(string? Package, string? Version, Release Release);
+
+    private sealed class ApprovalSlot
+    {
+        public Approved? Approved { get; set; }
     }
 }

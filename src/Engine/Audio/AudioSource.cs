@@ -127,7 +127,7 @@ public sealed class AudioSource : Component
             Feed(clip);
             var voice = _voice;
             _voice = null;
-            if (voice is not null && EngineRuntime.Current is { } runtime) AudioSystem.Of(runtime).Drain(voice, LeadSeconds);
+            if (voice is not null && Runtime is { } runtime) AudioSystem.Of(runtime).Drain(voice, LeadSeconds);
             Stop();
             return;
         }
@@ -154,7 +154,7 @@ public sealed class AudioSource : Component
     {
         if (_voice is not null && _voiceRate == rate && _voiceChannels == channels) return _voice;
         CloseVoice();
-        var runtime = EngineRuntime.Current;
+        var runtime = Runtime;
         if (runtime is null || rate <= 0 || channels <= 0) return null;
         _voice = AudioSystem.Of(runtime).Device.OpenVoice(rate, channels);
         _voiceRate = rate;
@@ -174,7 +174,7 @@ public sealed class AudioSource : Component
 
     private void Attach()
     {
-        if (EngineRuntime.Current is { } runtime) AudioSystem.Of(runtime).Attach(this);
+        if (Runtime is { } runtime) AudioSystem.Of(runtime).Attach(this);
     }
 
     private void StopOutput()
@@ -183,7 +183,7 @@ public sealed class AudioSource : Component
         IsPaused = false;
         IsStreaming = false;
         CloseVoice();
-        if (EngineRuntime.Current is { } runtime) runtime.GetSystem<AudioSystem>()?.Detach(this);
+        if (Runtime is { } runtime) runtime.GetSystem<AudioSystem>()?.Detach(this);
     }
 
     protected internal override void OnEnabled()

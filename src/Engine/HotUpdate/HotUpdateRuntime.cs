@@ -2,30 +2,16 @@ using System.Reflection;
 
 namespace Engine.HotUpdate;
 
-/// <summary>The process-wide hot-update runtime: supplementary metadata images and assemblies loaded from bytes.</summary>
+/// <summary>The hot-update runtime: supplementary metadata images and assemblies loaded from bytes.</summary>
 /// <remarks>
-/// Used from the main thread; the lock only keeps a stray second caller from corrupting the records.
-/// What was loaded stays loaded for the life of the process: nothing can be taken back.
+/// The metadata images given belong to the running engine's run (<see cref="MetadataImages"/>); the assemblies
+/// loaded stay loaded for the life of the process (<see cref="ProcessWide.HotUpdateCode"/>): nothing can be taken back.
 /// </remarks>
 public static class HotUpdateRuntime
 {
-    private static readonly object Gate = new();
-    private static readonly List<ImageIdentity> MetadataImages = [];
-    private static readonly Dictionary<ImageIdentity, Assembly> Assemblies = [];
-    private static readonly List<HotUpdateLoadContext> Contexts = [];
-
-    /// <summary>Simple names of the metadata images loaded so far, in load order (diagnostics).</summary>
+    /// <summary>Simple names of the metadata images the running engine was given so far, in load order (diagnostics).</summary>
     /// <remarks>Two different builds of one assembly both appear, each under the same name.</remarks>
-    public static IReadOnlyCollection<string> LoadedMetadataAssemblies
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return MetadataImages.Select(i => i.Name).ToArray();
-            }
-        }
-    }
+    public static IReadOnlyCollection<string> LoadedMetadataAssemblies => Images.Names;
 
     /// <summary>Gives the runtime a supplementary metadata image for an ahead-of-time assembly.</summary>
     /// <returns>
@@ -47,16 +33,7 @@ public static class HotUpdateRuntime
             return read;
         }
 
-        lock (Gate)
-        {
-            if (MetadataImages.Contains(identity))
-            {
-                return LoadImageErrorCode.METADATA_ALREADY_LOADED;
-            }
-
-            MetadataImages.Add(identity);
-            return LoadImageErrorCode.OK;
-        }
+        return Images.Add(identity);
     }
 
     /// <summary>Loads an assembly from its image into the hot-update load context and returns it.</summary>
@@ -80,37 +57,8 @@ public static class HotUpdateRuntime
                 throw new BadImageFormatException("Hot-update image is not a managed assembly.");
         }
 
-        lock (Gate)
-        {
-            if (Assemblies.TryGetValue(identity, out Assembly? earlier))
-            {
-                return earlier;
-            }
-
-            HotUpdateLoadContext? context = Contexts.FirstOrDefault(c => !c.Holds(identity.Name));
-            bool fresh = context is null;
-            context ??= new HotUpdateLoadContext(Contexts.Count == 0 ? "HotUpdate" : $"HotUpdate {Contexts.Count + 1}");
-
-            using var stream = new MemoryStream(image, writable: false);
-            Assembly assembly = context.LoadFromStream(stream);
-            if (fresh)
-            {
-                Contexts.Add(context);
-            }
-
-            Assemblies.Add(identity, assembly);
-            return assembly;
-        }
+        return ProcessWide.HotUpdateCode.Load(identity, image);
     }
 
-    /// <summary>Forgets every record so a test starts clean; loaded code itself stays in the process.</summary>
-    internal static void ResetForTests()
-    {
-        lock (Gate)
-        {
-            MetadataImages.Clear();
-            Assemblies.Clear();
-            Contexts.Clear();
-        }
-    }
+    private static MetadataImages Images => EngineRuntime.RequireCurrent().Services.Get<MetadataImages>();
 }

@@ -15,9 +15,8 @@ internal static class HttpTransport
     /// <summary>Size of the pieces a body is read in.</summary>
     public const int ChunkSize = 16 * 1024;
 
-    // Once per process, not per engine run: its pool of connections is the process's, and it holds no state
-    // of any run (each request carries its own cancellation).
-    public static readonly HttpClient Client = CreateClient(CreateHandler());
+    /// <summary>The client every request goes through; it lives once per process (see <see cref="ProcessWide.Http"/>).</summary>
+    public static HttpClient Client => ProcessWide.Http;
 
     /// <summary>The handler settings of every connection the transport makes.</summary>
     public static SocketsHttpHandler CreateHandler() => new()

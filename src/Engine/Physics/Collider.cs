@@ -10,10 +10,10 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    private static long _nextSequence;
+    /// <summary>Creation order in its engine, the order of pair tests and of the reports of one step.</summary>
+    internal long Sequence { get; private set; }
 
-    /// <summary>Creation order, the order of pair tests and of the reports of one step.</summary>
-    internal readonly long Sequence = Interlocked.Increment(ref _nextSequence);
+    internal override void Created(EngineRuntime? runtime) => Sequence = runtime?.NextCreationNumber() ?? 0;
 
     /// <summary>True once the world holds this collider (registered on first enable, kept until destroyed).</summary>
     internal bool Registered;
@@ -49,5 +49,5 @@ public abstract class Collider : Component
     /// <summary>The centre in world space: local centre scaled, turned and moved with the object.</summary>
     internal Vector3 WorldCenter() => Object.Position + Vector3.Transform(Center * Object.LossyScale, Object.Rotation);
 
-    protected internal override void OnEnabled() => PhysicsWorld.Of(EngineRuntime.RequireCurrent()).Register(this);
+    protected internal override void OnEnabled() => PhysicsWorld.Of(RequireRuntime()).Register(this);
 }

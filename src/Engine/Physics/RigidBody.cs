@@ -10,10 +10,10 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class RigidBody : Component
 {
-    private static long _nextSequence;
+    /// <summary>Creation order in its engine, the order in which bodies are moved in a step.</summary>
+    internal long Sequence { get; private set; }
 
-    /// <summary>Creation order, the order in which bodies are moved in a step.</summary>
-    internal readonly long Sequence = Interlocked.Increment(ref _nextSequence);
+    internal override void Created(EngineRuntime? runtime) => Sequence = runtime?.NextCreationNumber() ?? 0;
 
     /// <summary>True once the world holds this body (registered on first enable, kept until destroyed).</summary>
     internal bool Registered;
@@ -44,7 +44,7 @@ public sealed class RigidBody : Component
         set => Object.Rotation = value;
     }
 
-    protected internal override void OnEnabled() => PhysicsWorld.Of(EngineRuntime.RequireCurrent()).Register(this);
+    protected internal override void OnEnabled() => PhysicsWorld.Of(RequireRuntime()).Register(this);
 
     /// <summary>One step of motion: gravity, then position and rotation.</summary>
     internal void Integrate(float dt, Vector3 gravity)

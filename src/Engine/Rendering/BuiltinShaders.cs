@@ -3,8 +3,6 @@ namespace Engine.Rendering;
 /// <summary>The engine's own shaders: the default sprite material that renderers without a material use.</summary>
 internal static class BuiltinShaders
 {
-    private static Material? _sprite;
-
     public const string SpriteVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -33,10 +31,8 @@ internal static class BuiltinShaders
         }
         """;
 
-    /// <summary>Made on first use and kept for the process: a material nothing destroys.</summary>
-    public static Material SpriteMaterial => _sprite is { IsDestroyed: false } m ? m : _sprite = CreateSprite();
-
-    private static Material CreateSprite()
+    /// <summary>A new default sprite material; each engine makes its own (<see cref="EngineRuntime.DefaultSprite"/>).</summary>
+    public static Material CreateSpriteMaterial()
     {
         var pass = new ShaderPass("Sprite", SpriteVertex, SpriteFragment) { Blend = "Alpha", ZWrite = false, ZTest = "LessEqual", Cull = "Off" };
         return new Material(new Shader("Engine/Sprite", [pass], renderQueue: 3000), "Default sprite");

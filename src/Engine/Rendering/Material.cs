@@ -77,8 +77,8 @@ public sealed class Material : EngineObject
     /// <summary>The same values, walked without an enumerator object.</summary>
     internal Dictionary<int, ShaderProperty>.ValueCollection PropertyValues => _values.Values;
 
-    /// <summary>The engine's default sprite material (the one a renderer without material draws with).</summary>
-    public static Material DefaultSprite => BuiltinShaders.SpriteMaterial;
+    /// <summary>The running engine's default sprite material (the one a renderer without material draws with).</summary>
+    public static Material DefaultSprite => EngineRuntime.RequireCurrent().DefaultSprite;
 
     public override string ToString() => Name.Length > 0 ? Name : Shader.Name;
 }

@@ -15,8 +15,11 @@ public abstract class Renderer : Component
     /// <summary>Draw order within a sorting layer.</summary>
     public int SortingOrder { get; set; }
 
-    /// <summary>The material actually used: <see cref="Material"/> when alive, else the default sprite material.</summary>
-    public Material EffectiveMaterial => EngineObject.IsAlive(Material) ? Material! : Material.DefaultSprite;
+    /// <summary>The material actually used: <see cref="Material"/> when alive, else its engine's default sprite material.</summary>
+    public Material EffectiveMaterial => EngineObject.IsAlive(Material) ? Material! : RequireRuntime().DefaultSprite;
+
+    /// <summary>The effective material when the engine's default is known already.</summary>
+    internal Material MaterialOr(Material fallback) => EngineObject.IsAlive(Material) ? Material! : fallback;
 
     /// <summary>Adds the quads this renderer draws this frame.</summary>
     public abstract void CollectQuads(List<WorldQuad> into);

@@ -1,13 +1,8 @@
-using System.Collections.Concurrent;
-
 namespace Engine.Rendering;
 
 /// <summary>A program for materials: a name, a default render queue and its passes.</summary>
 public sealed class Shader : EngineObject
 {
-    private static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
-    private static readonly List<string> Names = new();
-
     public Shader(string name, IReadOnlyList<ShaderPass> passes, int renderQueue = 2000)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
@@ -40,26 +35,11 @@ public sealed class Shader : EngineObject
     public static int PropertyToID(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (Ids.TryGetValue(name, out var id)) return id;
-        lock (Names)
-        {
-            if (Ids.TryGetValue(name, out id)) return id;
-            id = Names.Count;
-            Names.Add(name);
-            Ids[name] = id;
-            return id;
-        }
+        return ProcessWide.ShaderProperties.IdOf(name);
     }
 
     /// <summary>The name an identifier was made from.</summary>
-    public static string PropertyName(int id)
-    {
-        lock (Names)
-        {
-            if ((uint)id >= (uint)Names.Count) throw new ArgumentOutOfRangeException(nameof(id), id, "Not a shader property identifier.");
-            return Names[id];
-        }
-    }
+    public static string PropertyName(int id) => ProcessWide.ShaderProperties.NameOf(id);
 
     public override string ToString() => Name;
 }

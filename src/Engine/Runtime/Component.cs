@@ -18,6 +18,9 @@ public abstract class Component : EngineObject
     internal int FrameSlot = -1;
     internal int PhysicsSlot = -1;
 
+    /// <summary>Called once the component sits on its object, with the engine it was made in (none outside any).</summary>
+    internal virtual void Created(EngineRuntime? runtime) { }
+
     internal void SetEnabledSilently(bool enabled) => _enabled = enabled;
 
     /// <summary>The object this component sits on.</summary>
@@ -32,7 +35,7 @@ public abstract class Component : EngineObject
             if (_enabled == value) return;
             _enabled = value;
             if (IsDestroyed || Object is null) return;
-            EngineRuntime.Current?.ComponentEnabledChanged(this);
+            Object.Runtime?.ComponentEnabledChanged(this);
         }
     }
 
@@ -41,18 +44,24 @@ public abstract class Component : EngineObject
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
+    /// <summary>The engine this component lives in: its object's (see <see cref="SceneObject.Runtime"/>).</summary>
+    internal EngineRuntime? Runtime => Object?.Runtime;
+
+    /// <summary>The component's engine; fails as the static facades do when there is none.</summary>
+    internal EngineRuntime RequireRuntime() => Object?.Runtime ?? EngineRuntime.RequireCurrent();
+
     /// <summary>Starts a frame-stepped routine on this component; its first step runs inside this call.</summary>
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        return EngineRuntime.RequireCurrent().Routines.Start(this, routine);
+        return RequireRuntime().Routines.Start(this, routine);
     }
 
     /// <summary>Stops a routine of this component; its pending finally blocks run.</summary>
     public void StopRoutine(Routine routine) => routine?.Stop();
 
     /// <summary>Stops every routine running on this component.</summary>
-    public void StopAllRoutines() => EngineRuntime.Current?.Routines.StopAll(this);
+    public void StopAllRoutines() => Object?.Runtime?.Routines.StopAll(this);
 
     /// <summary>Calls an action once after the given scaled game seconds (delayed call).</summary>
     public Routine CallLater(Action action, float seconds)

@@ -3,6 +3,7 @@ namespace Engine;
 /// <summary>Finds component types by the name a file gives: the full type name, or the plain name when unique.</summary>
 internal static class ComponentTypes
 {
+    // Process-wide by nature: a lookup of loaded types, which stay the same for every run.
     private static readonly NamedTypes Components = new(typeof(Component), "Component type");
 
     /// <summary>

@@ -80,20 +80,27 @@ public sealed class FanOutLogSink : ILogSink
     }
 }
 
-/// <summary>The engine log at three levels, with an optional context object.</summary>
+/// <summary>
+/// The engine log at three levels, with an optional context object. Lines go to the running engine's sink
+/// (<see cref="EngineOptions.LogSink"/>), or to the process's sink when no engine runs on the calling code or
+/// the running one was given none.
+/// </summary>
 public static class EngineLog
 {
-    private static ILogSink _sink = new TextLogSink(Console.Out);
-
-    /// <summary>Replaces the sink; returns the previous one.</summary>
-    public static ILogSink SetSink(ILogSink sink)
+    /// <summary>
+    /// Replaces the process's sink (the console until then) and returns the previous one. The app sets its
+    /// log here, so that lines outside the run (before it, after it, on threads it did not start) are kept too.
+    /// </summary>
+    public static ILogSink SetProcessSink(ILogSink sink)
     {
-        var old = _sink;
-        _sink = sink ?? throw new ArgumentNullException(nameof(sink));
+        ArgumentNullException.ThrowIfNull(sink);
+        var old = ProcessWide.LogSink;
+        ProcessWide.LogSink = sink;
         return old;
     }
 
-    public static ILogSink Sink => _sink;
+    /// <summary>Where a line written now goes.</summary>
+    public static ILogSink Sink => EngineRuntime.Current?.Options.LogSink ?? ProcessWide.LogSink;
 
     public static void Info(object? message, EngineObject? context = null) => Write(LogLevel.Info, message?.ToString() ?? "", context);
 
@@ -114,7 +121,7 @@ public static class EngineLog
     {
         try
         {
-            _sink.Write(level, message, context);
+            Sink.Write(level, message, context);
         }
         catch (System.Exception)
         {

@@ -29,6 +29,9 @@ public sealed class EngineOptions
     /// <summary>Folder of the resources shipped with the client; null for none.</summary>
     public string? BuiltinResourceRoot { get; init; }
 
+    /// <summary>Where this run's log lines go; null for the process's sink (<see cref="EngineLog.SetProcessSink"/>).</summary>
+    public ILogSink? LogSink { get; init; }
+
     /// <summary>
     /// Reads media clips and opens the decoders of video players. The default starts no process: it plays
     /// described clips only; the executable gives the engine the backend of a media tool.
@@ -58,33 +61,4 @@ public sealed class EngineOptions
         }
         return Path.Combine(root, appName);
     }
-}
-
-/// <summary>A subsystem the engine steps every frame (asset operations, web requests, decoders).</summary>
-public interface IEngineSystem
-{
-    /// <summary>Runs at the start of a frame, before starts and frame callbacks, so results are seen this frame.</summary>
-    void EarlyFrame();
-
-    /// <summary>Runs after the routines of the frame.</summary>
-    void LateFrame();
-
-    /// <summary>The engine is shutting down.</summary>
-    void Shutdown();
-}
-
-/// <summary>Built-in resources of the running engine.</summary>
-public static class Builtin
-{
-    /// <summary>Loads a built-in template or data asset by name; null when missing.</summary>
-    public static T? Load<T>(string name) where T : class => EngineRuntime.RequireCurrent().Builtin.Load<T>(name);
-}
-
-/// <summary>The open scenes of the running engine.</summary>
-public static class Scenes
-{
-    public static Scene ActiveScene => EngineRuntime.RequireCurrent().Scenes.ActiveScene;
-    public static IReadOnlyList<Scene> OpenScenes => EngineRuntime.RequireCurrent().Scenes.OpenScenes;
-    internal static Scene Load(SceneData data, SceneLoadMode mode) => EngineRuntime.RequireCurrent().Scenes.Load(data, mode);
-    public static Scene LoadBuiltin(string name, SceneLoadMode mode = SceneLoadMode.Single) => EngineRuntime.RequireCurrent().Scenes.LoadBuiltin(name, mode);
 }

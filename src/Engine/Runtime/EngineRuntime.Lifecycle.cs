@@ -6,8 +6,9 @@ namespace Engine;
 /// <summary>The component life cycle: wake, enable, start, frame lists, disable, destroy.</summary>
 public sealed partial class EngineRuntime
 {
-    // Keyed and valued by classes, so that the cache runs the runtime's precompiled code: a tuple key had its
-    // code compiled on the main thread in the first frame.
+    // Process-wide by nature: what a type overrides is the same for every run. Keyed and valued by classes, so
+    // that the cache runs the runtime's precompiled code: a tuple key had its code compiled on the main thread
+    // in the first frame.
     private static readonly ConcurrentDictionary<Type, FrameCallbacks> OverrideCache = new();
     private readonly List<Component?> _frame = new();
     private readonly List<Component?> _physics = new();

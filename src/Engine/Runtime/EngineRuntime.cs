@@ -18,6 +18,8 @@ public sealed partial class EngineRuntime : IDisposable
     private float _physicsAccumulator;
     private InputState _input = new();
     private InputState _previousInput = new();
+    private Rendering.Material? _defaultSprite;
+    private long _physicsComponentsMade;
 
     public EngineRuntime(EngineOptions options)
     {
@@ -61,6 +63,16 @@ public sealed partial class EngineRuntime : IDisposable
     /// <summary>Scratch list of the UI layout, kept so that collecting draw items allocates nothing.</summary>
     internal List<UI.Canvas> CanvasScratch { get; } = new();
     internal Dictionary<string, string> SettingsValues { get; }
+
+    /// <summary>The run's generator of gameplay draws (<see cref="GameRandom"/>).</summary>
+    internal Random Random { get; set; } = new();
+
+    /// <summary>The run's default sprite material, made on first use (again if something destroyed it).</summary>
+    internal Rendering.Material DefaultSprite =>
+        _defaultSprite is { IsDestroyed: false } m ? m : _defaultSprite = Rendering.BuiltinShaders.CreateSpriteMaterial();
+
+    /// <summary>Numbers the physics components this run makes, so that the physics keeps them in creation order.</summary>
+    internal long NextCreationNumber() => Interlocked.Increment(ref _physicsComponentsMade);
 
     public int FrameCount { get; private set; }
     public double RealTime { get; private set; }

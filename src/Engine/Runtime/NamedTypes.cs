@@ -7,6 +7,8 @@ namespace Engine;
 /// <summary>
 /// Finds the concrete types derived from one base type by the name a file gives: the full type name,
 /// or the plain name when unique. Every loaded assembly is searched (downloaded code included).
+/// Only found types are kept, so a type that arrives later with downloaded code is found then; the
+/// holders keep one per process, as loaded types are the same for every run.
 /// </summary>
 internal sealed class NamedTypes
 {

@@ -41,6 +41,15 @@ public sealed class SceneObject : EngineObject
     /// <summary>The scene holding this object's root; objects kept across loads sit in the kept scene.</summary>
     public Scene? Scene { get; internal set; }
 
+    /// <summary>
+    /// The engine this object lives in: its scene's. An object outside any scene (a template's tree while it
+    /// is built) belongs to the engine running on the calling code, if any.
+    /// </summary>
+    internal EngineRuntime? Runtime => Scene?.Runtime ?? EngineRuntime.Current;
+
+    /// <summary>The object's engine; fails as the static facades do when there is none.</summary>
+    internal EngineRuntime RequireRuntime() => Runtime ?? EngineRuntime.RequireCurrent();
+
     public Vector3 LocalPosition { get; set; }
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
     public Vector3 LocalScale { get; set; } = Vector3.One;
@@ -95,7 +104,7 @@ public sealed class SceneObject : EngineObject
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
-        var runtime = EngineRuntime.Current;
+        var runtime = Runtime;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
         if (runtime is not null && wasActive != ActiveInHierarchy) runtime.HierarchyActivationChanged(this, ActiveInHierarchy);
@@ -115,7 +124,7 @@ public sealed class SceneObject : EngineObject
         if (parent is null) { Scene ??= EngineRuntime.Current?.Scenes.ActiveScene; Scene?.AddRoot(this); }
         else { parent._children.Add(this); SetSceneRecursive(parent.Scene); }
         if (keepWorldPosition) { Position = worldPos; Rotation = worldRot; }
-        var runtime = EngineRuntime.Current;
+        var runtime = Runtime;
         if (runtime is not null && wasActive != ActiveInHierarchy) runtime.HierarchyActivationChanged(this, ActiveInHierarchy);
     }
 
@@ -159,13 +168,14 @@ public sealed class SceneObject : EngineObject
     /// <summary>Adds a component; it wakes and is enabled at once when the object is active.</summary>
     public Component AddComponent(Type type)
     {
-        var c = CreateComponent(type);
-        EngineRuntime.Current?.ComponentAdded(c);
+        var runtime = Runtime;
+        var c = CreateComponent(type, runtime);
+        runtime?.ComponentAdded(c);
         return c;
     }
 
     /// <summary>Adds a component without running its life cycle (templates wake a whole tree at once).</summary>
-    internal Component CreateComponent(Type type)
+    internal Component CreateComponent(Type type, EngineRuntime? runtime)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
@@ -173,6 +183,7 @@ public sealed class SceneObject : EngineObject
             throw new ArgumentException($"'{type.FullName}' is not a concrete component type.", nameof(type));
         var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         c.Object = this;
+        c.Created(runtime);
         _components.Add(c);
         ComponentsVersion++;
         return c;
@@ -241,11 +252,10 @@ public sealed class SceneObject : EngineObject
     public static void Destroy(EngineObject? target)
     {
         if (target is null || target.IsDestroyed) return;
-        var runtime = EngineRuntime.Current;
         switch (target)
         {
-            case SceneObject o when runtime is not null: runtime.DestroyObject(o); break;
-            case Component c when runtime is not null: runtime.DestroyComponent(c); break;
+            case SceneObject o when o.Runtime is { } runtime: runtime.DestroyObject(o); break;
+            case Component c when c.Object?.Runtime is { } runtime: runtime.DestroyComponent(c); break;
             default: target.IsDestroyed = true; break;
         }
     }
@@ -254,7 +264,7 @@ public sealed class SceneObject : EngineObject
     public static void KeepAcrossSceneLoads(SceneObject target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        EngineRuntime.RequireCurrent().Scenes.Keep(target);
+        target.RequireRuntime().Scenes.Keep(target);
     }
 
     public override string ToString() => Name;

@@ -64,7 +64,7 @@ public sealed class Template : EngineObject
     public SceneObject Instantiate(SceneObject? parent = null, Vector3? position = null, Quaternion? rotation = null)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Template '{Name}' has been destroyed.");
-        return TemplateInstantiator.InstantiateTemplate(EngineRuntime.RequireCurrent(), this, parent, position, rotation);
+        return TemplateInstantiator.InstantiateTemplate(parent?.RequireRuntime() ?? EngineRuntime.RequireCurrent(), this, parent, position, rotation);
     }
 
     public override string ToString() => Name;

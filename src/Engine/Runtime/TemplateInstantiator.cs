@@ -15,7 +15,7 @@ internal static class TemplateInstantiator
         if (parent is not null && parent.IsDestroyed)
             throw new InvalidOperationException($"Cannot instantiate '{template.Name}' under destroyed object '{parent.Name}'.");
         var built = new List<(Component, ComponentData, ObjectData)>();
-        var root = Build(template.Root, null, built);
+        var root = Build(runtime, template.Root, null, built);
         ApplyFields(built, template.SourceFile, path => path.Length == 0 ? root : root.Find(path), template.Assets);
 
         if (parent is null)
@@ -40,7 +40,7 @@ internal static class TemplateInstantiator
     {
         var built = new List<(Component, ComponentData, ObjectData)>();
         var roots = new List<SceneObject>();
-        foreach (var o in data.Objects) roots.Add(Build(o, scene, built));
+        foreach (var o in data.Objects) roots.Add(Build(scene.Runtime, o, scene, built));
         ApplyFields(built, data.SourceFile, scene.Find, data.Assets);
         return roots;
     }
@@ -51,7 +51,7 @@ internal static class TemplateInstantiator
         foreach (var root in roots) runtime.ActivateNewTree(root);
     }
 
-    private static SceneObject Build(ObjectData data, Scene? scene, List<(Component, ComponentData, ObjectData)> built, SceneObject? parent = null)
+    private static SceneObject Build(EngineRuntime runtime, ObjectData data, Scene? scene, List<(Component, ComponentData, ObjectData)> built, SceneObject? parent = null)
     {
         var o = new SceneObject(data.Name, parent is null ? scene : null);
         if (parent is not null) o.SetParentSilently(parent);
@@ -62,11 +62,11 @@ internal static class TemplateInstantiator
         if (!data.Active) o.SetActiveSilently(false);
         foreach (var cd in data.Components)
         {
-            var c = o.CreateComponent(cd.Type);
+            var c = o.CreateComponent(cd.Type, runtime);
             c.SetEnabledSilently(cd.Enabled);
             built.Add((c, cd, data));
         }
-        foreach (var child in data.Children) Build(child, scene, built, o);
+        foreach (var child in data.Children) Build(runtime, child, scene, built, o);
         return o;
     }
 

@@ -3,6 +3,7 @@ namespace Engine.Tilemaps;
 /// <summary>Finds tile asset types by the name a tile file gives: the full type name, or the plain name when unique.</summary>
 internal static class TileTypes
 {
+    // Process-wide by nature: a lookup of loaded types, which stay the same for every run.
     private static readonly NamedTypes Tiles = new(typeof(TileBase), "Tile type");
 
     /// <summary>

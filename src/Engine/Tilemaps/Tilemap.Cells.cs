@@ -91,7 +91,7 @@ public sealed partial class Tilemap
         var template = cell.Data.InstancedObject;
         if (cell.Instance is not null && ReferenceEquals(cell.InstanceTemplate, template) && EngineObject.IsAlive(cell.Instance)) return;
         cell.DropInstance();
-        if (template is null || template.IsDestroyed || IsDestroyed || Object is null || EngineRuntime.Current is null) return;
+        if (template is null || template.IsDestroyed || IsDestroyed || Object?.Runtime is null) return;
         cell.Instance = template.Instantiate(Object);
         cell.Instance.LocalPosition = new Vector3((position.X + 0.5f) * _cellSize.X, (position.Y + 0.5f) * _cellSize.Y, position.Z);
         cell.InstanceTemplate = template;

@@ -56,7 +56,7 @@ internal static class UiTree
     {
         ArgumentNullException.ThrowIfNull(target);
         var items = new List<UiDrawItem>();
-        Collect(EngineRuntime.RequireCurrent(), items);
+        Collect(target.RequireRuntime(), items);
         foreach (var i in items) if (ReferenceEquals(i.Object, target)) return i.Rect;
         return null;
     }

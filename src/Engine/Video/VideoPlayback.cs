@@ -155,7 +155,7 @@ public sealed class VideoPlayback : Component
         _audio.Route(routed);
         try
         {
-            _decoder = (DecoderFactory ?? VideoSystem.Of(Runtime).DecoderFactory)(request);
+            _decoder = (DecoderFactory ?? VideoSystem.Of(RequireRuntime()).DecoderFactory)(request);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -207,7 +207,7 @@ public sealed class VideoPlayback : Component
 
     protected internal override void OnEnabled()
     {
-        _system = VideoSystem.Of(Runtime);
+        _system = VideoSystem.Of(RequireRuntime());
         _system.Attach(this);
         _playOnAwakePending = true;
     }
@@ -220,9 +220,6 @@ public sealed class VideoPlayback : Component
     }
 
     protected internal override void OnDestroyed() => Stop();
-
-    /// <summary>The engine of the player's scene (the running one for a player not yet in a scene).</summary>
-    private EngineRuntime Runtime => Object?.Scene?.Runtime ?? EngineRuntime.RequireCurrent();
 
     /// <summary>One frame of the video system: takes decoder results, shows due frames, raises the events.</summary>
     internal void Advance(float delta)
@@ -324,7 +321,7 @@ public sealed class VideoPlayback : Component
     {
         if (Source == VideoSource.Clip) return _clip is { IsDestroyed: false } c ? c : null;
         if (string.IsNullOrEmpty(Url)) return null;
-        if (_urlClip?.FilePath != Url) _urlClip = VideoClip.FromFile(Url, backend: Runtime.Options.VideoBackend);
+        if (_urlClip?.FilePath != Url) _urlClip = VideoClip.FromFile(Url, backend: RequireRuntime().Options.VideoBackend);
         return _urlClip;
     }
 }

@@ -13,20 +13,15 @@ using Xunit;
 public sealed class DownloadedCodeSecurityTests : IAsyncLifetime
 {
     private ContentFixture? _server;
-    private ClientHarness? _client;
+    // Made with the test class, not in the awaited set-up, so it is the running engine of the test itself.
+    private ClientHarness _client = new();
 
-    public async Task InitializeAsync()
-    {
-        _server = await ContentFixture.StartAsync();
-        _client = new ClientHarness();
-        Entry.ResetForTests();
-    }
+    public async Task InitializeAsync() => _server = await ContentFixture.StartAsync();
 
     public async Task DisposeAsync()
     {
-        _client?.Dispose();
+        _client.Dispose();
         if (_server is not null) await _server.DisposeAsync();
-        Entry.ResetForTests();
     }
 
     [Fact]
@@ -67,13 +62,15 @@ public sealed class DownloadedCodeSecurityTests : IAsyncLifetime
         entry.SetActive(false);
         Assert.Throws<InvalidOperationException>(() => entry.AddComponent<Entry>().StartGame());
 
-        var cache = Path.Combine(_client!.Engine.DataPath, "Packages", GameAssetPackage.PackageName);
+        var cache = Path.Combine(_client.Engine.DataPath, "Packages", GameAssetPackage.PackageName);
         Assert.Empty(Directory.GetFiles(Path.Combine(cache, "manifests")));
         Assert.False(File.Exists(Path.Combine(cache, "bundles", wrongCode)));
 
         // The server is repaired; the next start fetches the manifest again, downloads the code and launches.
         _server.Build(TestPackage.Version, b => Add(b, images, images[EntryContent.HotUpdateName]));
         var first = _client;
+        // The first client ends as its process would, and gives up the cache; its folder stays for the second.
+        first.Engine.Runtime.Shutdown();
         _client = new ClientHarness(dataPath: first.Engine.DataPath);
         try
         {
@@ -121,8 +118,8 @@ public sealed class DownloadedCodeSecurityTests : IAsyncLifetime
         var clock = Stopwatch.StartNew();
         while (!operation.IsDone)
         {
-            if (clock.Elapsed.TotalSeconds > 20) throw new TimeoutException("Operation did not finish. Log:\n" + _client!.Engine.LogText);
-            _client!.Engine.Step(1, 0f);
+            if (clock.Elapsed.TotalSeconds > 20) throw new TimeoutException("Operation did not finish. Log:\n" + _client.Engine.LogText);
+            _client.Engine.Step(1, 0f);
             Thread.Yield();
         }
         Assert.True(operation.Status == OperationStatus.Succeed, operation.Error);

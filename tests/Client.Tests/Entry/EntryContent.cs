@@ -49,7 +49,7 @@ internal sealed class EntryContent : IDisposable
     }
 
     /// <summary>Builds and installs the package, then approves a release record for the given version.</summary>
-    public AssetPackage Install(EngineHarness engine, string approvedVersion = TestPackage.Version)
+    public AssetPackage Install(EngineHarness engine, string? approvedVersion = TestPackage.Version)
     {
         var approved = new Dictionary<string, byte[]>(Images, StringComparer.Ordinal);
         foreach (var (name, real) in Images)
@@ -75,7 +75,7 @@ internal sealed class EntryContent : IDisposable
             }
         }
         var package = Package.Install(engine);
-        PlayerPackageCompatibility.Approve(Release(approved, approvedVersion), GameAssetPackage.PackageName, approvedVersion);
+        if (approvedVersion is not null) PlayerPackageCompatibility.Approve(Release(approved, approvedVersion), GameAssetPackage.PackageName, approvedVersion);
         return package;
     }
 

@@ -12,17 +12,12 @@ public sealed class EntryTests : IDisposable
     private readonly EntryContent _content = new();
     private readonly List<IEventMessage> _homeRequests;
 
-    public EntryTests()
-    {
-        Entry.ResetForTests();
-        _homeRequests = LaunchTestSupport.Record(typeof(SceneEventDefine.ChangeToHomeScene));
-    }
+    public EntryTests() => _homeRequests = LaunchTestSupport.Record(typeof(SceneEventDefine.ChangeToHomeScene));
 
     public void Dispose()
     {
         _client.Dispose();
         _content.Dispose();
-        Entry.ResetForTests();
     }
 
     private static IReadOnlyList<string> Names => AotMetadataConfig.AssemblyNames;
@@ -82,8 +77,7 @@ public sealed class EntryTests : IDisposable
     {
         // Every asset is missing: a load would fail with a load error, so the approval error proves none was tried.
         foreach (var name in _content.Images.Keys) _content.With(name, AssetFault.Missing);
-        var package = _content.Install(_client.Engine, approvedVersion ?? TestPackage.Version);
-        if (approvedVersion is null) PlayerPackageCompatibility.ClearApproval();
+        var package = _content.Install(_client.Engine, approvedVersion);
         var before = LoadedImageCount;
 
         var error = Assert.Throws<InvalidOperationException>(() => IdleEntry().StartGame());

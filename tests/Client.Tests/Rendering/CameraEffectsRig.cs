@@ -7,13 +7,12 @@ using TestSupport;
 /// <summary>
 /// An engine with the client's built-in renderer asset (so its pipeline runs the camera effects
 /// feature), a recording device, the arena and presentation materials shaped as the effects expect,
-/// and the bindings reset before and after.
+/// and camera bindings of its own (they belong to its engine).
 /// </summary>
 internal sealed class CameraEffectsRig : IDisposable
 {
     public CameraEffectsRig(int width = 1920, int height = 1080)
     {
-        QuellonCameraEffectBindings.ResetForTests();
         Client = new ClientHarness();
         Device = new RecordingRenderDevice(width, height);
         Pipeline = RenderPipeline.For(Client.Engine.Runtime);
@@ -83,9 +82,5 @@ internal sealed class CameraEffectsRig : IDisposable
 
     public static int Id(string name) => Shader.PropertyToID(name);
 
-    public void Dispose()
-    {
-        Client.Dispose();
-        QuellonCameraEffectBindings.ResetForTests();
-    }
+    public void Dispose() => Client.Dispose();
 }

@@ -12,11 +12,8 @@ public sealed class DownloadedSampleTests : IDisposable
     private readonly ClientHarness _client = new();
     private readonly TestPackage _content = new();
 
-    public DownloadedSampleTests() => QuellonCameraEffectBindings.ResetForTests();
-
     public void Dispose()
     {
-        QuellonCameraEffectBindings.ResetForTests();
         _client.Dispose();
         _content.Dispose();
     }

@@ -7,17 +7,9 @@ public sealed class BuiltinFileLookupTests : IDisposable
 {
     private readonly string _builtin = Path.Combine(Path.GetTempPath(), "client-tests-builtin-" + Guid.NewGuid().ToString("N"));
 
-    public BuiltinFileLookupTests()
-    {
-        BuiltinAssetsHelper.ResetForTests();
-        Directory.CreateDirectory(_builtin);
-    }
+    public BuiltinFileLookupTests() => Directory.CreateDirectory(_builtin);
 
-    public void Dispose()
-    {
-        BuiltinAssetsHelper.ResetForTests();
-        Directory.Delete(_builtin, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_builtin, recursive: true);
 
     private void WriteList(string json) => File.WriteAllText(Path.Combine(_builtin, "BuiltinFileManifest.asset.json"), json);
 
@@ -38,7 +30,7 @@ public sealed class BuiltinFileLookupTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_list_every_answer_is_false_for_the_life_of_the_process()
+    public void Without_the_list_every_answer_is_false_for_the_life_of_the_run()
     {
         using var client = new ClientHarness(builtinRoot: _builtin);
         Assert.False(BuiltinAssetsHelper.FileExists("DefaultPackage", "a.bundle"));
@@ -47,6 +39,17 @@ public sealed class BuiltinFileLookupTests : IDisposable
         WriteList("""{ "BuiltinFiles": [ "a.bundle" ] }""");
         BuiltinAssetsHelper.Init();
         Assert.False(BuiltinAssetsHelper.FileExists("DefaultPackage", "a.bundle"));
+    }
+
+    [Fact]
+    public void A_new_engine_reads_the_list_again()
+    {
+        using (var first = new ClientHarness(builtinRoot: _builtin))
+            Assert.False(BuiltinAssetsHelper.FileExists("DefaultPackage", "a.bundle"));
+
+        WriteList("""{ "BuiltinFiles": [ "a.bundle" ] }""");
+        using var second = new ClientHarness(builtinRoot: _builtin);
+        Assert.True(BuiltinAssetsHelper.FileExists("DefaultPackage", "a.bundle"));
     }
 
     [Theory]

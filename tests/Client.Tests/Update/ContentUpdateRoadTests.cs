@@ -15,6 +15,7 @@ using Xunit;
 public sealed class ContentUpdateRoadTests : UpdateFlowTestBase
 {
     private const string Version2 = "2026-02-03-000001";
+    private const string OpeningFallback = "Warning: Opening video fallback: ";
 
     private PatchOperation? _operation;
     private SceneObject? _window;
@@ -249,8 +250,9 @@ public sealed class ContentUpdateRoadTests : UpdateFlowTestBase
         StartUpdate();
         PumpUntil(() => Sent<PatchEventDefine.PatchManifestUpdateFailed>().Any());
 
-        // The warning is the asset manager's error text, with nothing of the node's own.
-        var warning = Assert.Single(Problems, p => p.StartsWith("Warning: ", StringComparison.Ordinal));
+        // The warning is the asset manager's error text, with nothing of the node's own. (The window's opening,
+        // which has no video backend in these tests, says it shows its poster instead: not the flow's warning.)
+        var warning = Assert.Single(Problems, p => p.StartsWith("Warning: ", StringComparison.Ordinal) && !p.StartsWith(OpeningFallback, StringComparison.Ordinal));
         Assert.Contains("DefaultPackage_2026-01-02-123456.manifest", warning);
         Assert.Equal("FsmUpdatePackageManifest", Node);
         Assert.Equal("服务端正在更新中，请稍候再试 !", BoxText);

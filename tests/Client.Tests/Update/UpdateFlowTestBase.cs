@@ -24,15 +24,32 @@ public abstract class UpdateFlowTestBase : IAsyncLifetime
     internal ContentFixture Content => _content!;
     internal List<IEventMessage> Messages { get; } = new();
 
-    public async Task InitializeAsync()
+    /// <summary>
+    /// Serves the content and starts the client in the constructor, not in an awaited set-up: only an engine
+    /// made on the test's own flow of control is the one its static facades reach.
+    /// </summary>
+    protected UpdateFlowTestBase()
     {
-        _content = await ContentFixture.StartAsync();
-        var root = Content.Server.BaseUrl.ToString().TrimEnd('/');
-        // The same base twice: every file has one address, so nothing reaches for the production host.
-        _commandLine = ["client", "-hostUrl=" + root, "-fallbackHostUrl=" + root];
-        _clients.Add(new ClientHarness(commandLine: _commandLine));
-        StartClient();
+        // Started on the thread pool, so the wait cannot hold up a continuation the start needs.
+        _content = Task.Run(ContentFixture.StartAsync).GetAwaiter().GetResult();
+        try
+        {
+            var root = Content.Server.BaseUrl.ToString().TrimEnd('/');
+            // The same base twice: every file has one address, so nothing reaches for the production host.
+            _commandLine = ["client", "-hostUrl=" + root, "-fallbackHostUrl=" + root];
+            _clients.Add(new ClientHarness(commandLine: _commandLine));
+            StartClient();
+        }
+        catch
+        {
+            foreach (var client in _clients) client.Dispose();
+            // xunit does not dispose of a test whose constructor failed.
+            Task.Run(() => _content.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            throw;
+        }
     }
+
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
@@ -43,11 +60,13 @@ public abstract class UpdateFlowTestBase : IAsyncLifetime
 
     /// <summary>
     /// Starts the client again on the same data folder and settings (or with the settings lost), as a new
-    /// process would; the earlier engine is left idle and disposed of at the end.
+    /// process would. The earlier engine is shut down first, as its process would end, and so gives up the
+    /// cache; its harness is disposed of (and the shared data folder deleted) only at the end.
     /// </summary>
     protected void Restart(bool keepSettings = true)
     {
         var previous = Client;
+        previous.Engine.Runtime.Shutdown();
         var settings = new MemorySettingsStore();
         if (keepSettings)
             foreach (var kv in previous.Engine.Settings.Saved) settings.Saved[kv.Key] = kv.Value;

@@ -13,7 +13,7 @@ namespace Engine.Raylib.Tests.Gpu;
 [Collection(WindowCollection.Name)]
 public sealed class CameraEffectMaterialTests
 {
-    public CameraEffectMaterialTests(WindowFixture fixture) => _ = fixture;
+    public CameraEffectMaterialTests(WindowFixture fixture) => fixture.Enter();
 
     [Fact]
     public void Bright_spot_blooms_into_its_neighbours_through_the_pyramid_and_composite()

@@ -8,7 +8,7 @@ namespace Engine.Raylib.Tests.Gpu;
 [Collection(WindowCollection.Name)]
 public sealed class FrameTextureTests
 {
-    public FrameTextureTests(WindowFixture fixture) => _ = fixture;
+    public FrameTextureTests(WindowFixture fixture) => fixture.Enter();
 
     [Theory]
     [InlineData(TextureFormat.RgbaHalf, 2.5f, 10f)]

@@ -51,13 +51,15 @@ internal sealed class RendererList
         _entries.Clear();
         _renderersListed = false;
         var camera = _camera = culling.Camera;
+        // The camera's engine is its renderers' engine: its default material is looked up once per list.
+        var fallback = camera.RequireRuntime().DefaultSprite;
         var order = 0;
         var visible = culling.VisibleList;
         for (var i = 0; i < visible.Count; i++)
         {
             var r = visible[i];
             if (r.IsDestroyed) continue;
-            var material = r.EffectiveMaterial;
+            var material = r.MaterialOr(fallback);
             if (!filter.Accepts(material.RenderQueue, r.Object.Layer)) continue;
             var pass = draw.Tag.FindPass(material.Shader);
             if (pass < 0) continue;
