@@ -103,7 +103,8 @@ try
             if (n.Time(mark) is { } u) noOpeningRoad[mark].Add(u);
         }
         Console.WriteLine($"  run {run}: empty scene first frame {emptyMs,6:F0} ms (log open {e.Time(StartLine),4:F0} ms)   "
-            + $"login scene first frame {loginMs,6:F0} ms (log open {l.Time(StartLine),4:F0} ms)   without the opening {noOpeningMs,6:F0} ms");
+            + $"login scene first frame {loginMs,6:F0} ms (log open {l.Time(StartLine),4:F0} ms)   without the opening {noOpeningMs,6:F0} ms"
+            + $" (from the wake {noOpeningMs - n.Time(BootLine),4:F0} ms)");
     }
 
     var emptyMedian = Median(empty);

@@ -99,7 +99,13 @@ internal static partial class Warmup
             return n;
         }
 
-        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) => ValueTask.FromResult(Read(buffer.Span));
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            // Later, as a socket's answer comes: the code that waits for a read is compiled here too, not in
+            // the frame that waits for the first record (about 2 ms of it on a busy machine).
+            await Task.Yield();
+            return Read(buffer.Span);
+        }
         public override void Write(byte[] buffer, int offset, int count) { }
         public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) => ValueTask.CompletedTask;
         public override void Flush() { }

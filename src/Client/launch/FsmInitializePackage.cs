@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine;
 using Engine.Assets;
 using Engine.Fsm;
+using Engine.Networking;
 
 /// <summary>
 /// The first node of the update flow: makes sure the package exists, builds its initialisation options for
@@ -45,6 +46,9 @@ internal sealed partial class FsmInitializePackage : IStateNode
         var package = AssetPackages.TryGetPackage(packageName) ?? AssetPackages.CreatePackage(packageName);
         var parameters = CreateInitializeParameters(playMode, packageName);
         var initialization = package.InitializeAsync(parameters);
+        // The compatibility check sends its first request to the main content root in the frame that sees the
+        // package initialised, and waits one frame for the answer: the connection is opened meanwhile.
+        if (!initialization.IsDone) WebRequest.PrepareConnection(GetCompatibilityUrl(""));
         // Polled once a frame like the wait on the operation itself, so the frames are the same; while another
         // client holds the cache, the status line says why nothing moves.
         var toldWaiting = false;

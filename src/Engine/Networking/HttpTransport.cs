@@ -26,6 +26,8 @@ internal static class HttpTransport
         AutomaticDecompression = DecompressionMethods.None,
         AllowAutoRedirect = true,
         ConnectTimeout = TimeSpan.FromSeconds(30),
+        // A connection opened ahead for a host is used by its first request.
+        ConnectCallback = PreparedConnection.ConnectAsync,
     };
 
     /// <summary>A client over the handler, without a time-out of its own (see the class summary).</summary>

@@ -31,6 +31,12 @@ public sealed class WebRequest : IDisposable
     /// <summary>A GET request for an absolute http or https address (not sent yet).</summary>
     public static WebRequest Get(string url) => new(HttpTransport.ParseUrl(url));
 
+    /// <summary>
+    /// Starts opening a connection to the host of an address, off the calling thread, for the first request
+    /// to that host to use. An address that is not absolute http or https is ignored: the request reports it.
+    /// </summary>
+    public static void PrepareConnection(string url) => PreparedConnection.Prepare(url);
+
     public Uri Uri { get; }
     public string Url => Uri.OriginalString;
 
