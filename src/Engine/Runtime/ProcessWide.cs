@@ -10,7 +10,8 @@ namespace Engine;
 /// <remarks>
 /// Read-only caches of reflection (which callbacks a component type overrides, types found by name) are
 /// process-wide as well, since types do not change while the process lives; they stay with the code that
-/// reads them and say so there.
+/// reads them and say so there. So do the connections opened ahead of a first request
+/// (<see cref="Networking.PreparedConnection"/>): they feed the pool of <see cref="Http"/>, and live as long as it.
 /// </remarks>
 internal static class ProcessWide
 {
