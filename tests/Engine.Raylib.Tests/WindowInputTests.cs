@@ -73,11 +73,18 @@ public sealed class WindowInputTests(WindowFixture fixture)
         }
     }
 
-    /// <summary>Raises the window and gives it the focus: other test processes open windows on this display too.</summary>
+    /// <summary>
+    /// Raises the window and gives it the focus: other test processes open windows on this display too, so it
+    /// asks again (for up to about 2 s) until the window has the focus, then runs the frame that hears it.
+    /// </summary>
     private void Focus()
     {
-        SetWindowFocused();
-        _window.Host.PollInputFor(0.05);
+        for (var i = 0; i < 40; i++)
+        {
+            SetWindowFocused();
+            _window.Host.PollInputFor(0.05);
+            if (IsWindowFocused()) break;
+        }
         _window.Host.RunFrame(Frame);
     }
 
