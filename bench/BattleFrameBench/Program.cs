@@ -22,7 +22,7 @@ var repo = BenchArgs.FindRepository();
 EngineLog.SetProcessSink(new TextLogSink(Console.Error));
 // The scene names the downloaded code's camera component; component types are found among loaded assemblies.
 System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(HotUpdate.BattleCamera).TypeHandle);
-using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), BuiltinResourceRoot = Path.Combine(repo, "content", "builtin") });
+using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), PersistentDataPath = BenchData.Folder("BattleFrameBench"), BuiltinResourceRoot = Path.Combine(repo, "content", "builtin") });
 using var content = new BattleContent(repo, engine);
 var crowd = new Crowd(content.Package);
 var pipeline = RenderPipeline.For(engine);

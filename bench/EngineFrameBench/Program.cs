@@ -17,7 +17,7 @@ const int Rounds = 5;
 const float Delta = 1f / 60f;
 
 EngineLog.SetProcessSink(new TextLogSink(Console.Error));
-using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost() });
+using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), PersistentDataPath = BenchData.Folder("EngineFrameBench") });
 var counters = new List<Component>(objects);
 for (var i = 0; i < objects; i++)
 {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bench;
 using Engine;
 using Engine.Physics;
 using TestSupport;
@@ -22,7 +23,7 @@ internal sealed class StepRun
     public static StepRun Measure(int count, bool allPairs, int steps, TimeSpan budget)
     {
         var run = new StepRun();
-        using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost() });
+        using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), PersistentDataPath = BenchData.Folder("PhysicsStepBench") });
         var swarm = new Swarm(count, seed: count);
         var world = PhysicsWorld.Of(engine);
         world.TestAllPairs = allPairs;
@@ -61,7 +62,7 @@ internal sealed class StepRun
     /// <summary>Steps a scene of its own in both kinds for a while, so that the code reaches its optimised form first.</summary>
     public static void WarmUp()
     {
-        using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost() });
+        using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), PersistentDataPath = BenchData.Folder("PhysicsStepBench") });
         var swarm = new Swarm(1_000, seed: 1);
         var world = PhysicsWorld.Of(engine);
         var clock = Stopwatch.StartNew();

@@ -18,7 +18,7 @@ const int Rounds = 5;
 
 var repo = BenchArgs.FindRepository();
 EngineLog.SetProcessSink(new TextLogSink(Console.Error));
-using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), BuiltinResourceRoot = Path.Combine(repo, "content", "builtin") });
+using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), PersistentDataPath = BenchData.Folder("RenderFrameBench"), BuiltinResourceRoot = Path.Combine(repo, "content", "builtin") });
 var cameraObject = new SceneObject("Camera") { LocalPosition = new Vector3(0, 10, 2), LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) };
 var camera = cameraObject.AddComponent<Camera>();
 camera.OrthographicSize = 7;

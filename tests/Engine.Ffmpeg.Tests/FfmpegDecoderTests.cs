@@ -88,7 +88,7 @@ public sealed class FfmpegDecoderTests : IDisposable
     [Fact]
     public void A_player_of_an_engine_with_the_ffmpeg_backend_shows_real_frames_in_its_render_texture()
     {
-        using var runtime = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), SettingsStore = new MemorySettingsStore(), VideoBackend = _ffmpeg });
+        using var runtime = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), SettingsStore = new MemorySettingsStore(), PersistentDataPath = EngineHarness.FreshDataPath(), VideoBackend = _ffmpeg });
         var target = new RenderTexture(64, 36);
         var player = new SceneObject("Player").AddComponent<VideoPlayback>();
         player.TargetTexture = target;

@@ -141,7 +141,7 @@ public sealed class FrameTests : IDisposable
     [Fact]
     public void A_non_positive_physics_step_is_refused_when_the_engine_is_built()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), PhysicsStep = 0f }));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), PersistentDataPath = _h.DataPath, PhysicsStep = 0f }));
     }
 
     [Theory]

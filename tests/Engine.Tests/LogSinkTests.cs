@@ -13,7 +13,7 @@ public sealed class LogSinkTests
     [Fact]
     public void A_sink_that_throws_loses_the_line_and_nothing_else()
     {
-        using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), SettingsStore = new MemorySettingsStore(), LogSink = new ThrowingSink() });
+        using var engine = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), SettingsStore = new MemorySettingsStore(), PersistentDataPath = EngineHarness.FreshDataPath(), LogSink = new ThrowingSink() });
         EngineLog.Info("info");
         EngineLog.Warning("warning");
         EngineLog.Error("error");

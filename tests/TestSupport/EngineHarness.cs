@@ -21,7 +21,7 @@ public sealed class EngineHarness : IDisposable
         Log = new ListLogSink();
         Host = new RecordingAppHost();
         Settings = settings ?? new MemorySettingsStore();
-        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "client-tests", Guid.NewGuid().ToString("N"));
+        DataPath = dataPath ?? FreshDataPath();
         Runtime = new EngineRuntime(new EngineOptions
         {
             Platform = platform,
@@ -35,6 +35,9 @@ public sealed class EngineHarness : IDisposable
             LogSink = alsoLogTo is null ? Log : new FanOutLogSink(Log, alsoLogTo),
         });
     }
+
+    /// <summary>A data folder no other test uses, under the temporary folder.</summary>
+    public static string FreshDataPath() => Path.Combine(Path.GetTempPath(), "client-tests", Guid.NewGuid().ToString("N"));
 
     public EngineRuntime Runtime { get; }
     public ListLogSink Log { get; }

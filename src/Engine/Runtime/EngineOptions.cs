@@ -23,8 +23,11 @@ public sealed class EngineOptions
 
     private const string SettingsFileName = "settings.json";
 
-    /// <summary>Writable data folder (settings, content cache).</summary>
-    public string PersistentDataPath { get; init; } = Path.Combine(Path.GetTempPath(), "client-data");
+    /// <summary>
+    /// Writable data folder (settings, content cache). Required: a folder shared by whoever left one out would
+    /// hand one run's settings and cache to the next.
+    /// </summary>
+    public required string PersistentDataPath { get; init; }
 
     /// <summary>Folder of the resources shipped with the client; null for none.</summary>
     public string? BuiltinResourceRoot { get; init; }

@@ -285,7 +285,7 @@ public sealed class VideoPlaybackTests : IDisposable
     [Fact]
     public void A_player_opens_its_decoder_and_is_moved_on_by_the_engine_of_its_scene_while_another_engine_runs()
     {
-        using var other = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), SettingsStore = new MemorySettingsStore() }); // now the running engine of this code
+        using var other = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), SettingsStore = new MemorySettingsStore(), PersistentDataPath = EngineHarness.FreshDataPath() }); // now the running engine of this code
         _player.Prepare();
         Assert.Single(_decoders); // the factory of the player's own engine, not the other's
         Assert.Equal(0, VideoSystem.Of(other).PlayerCount);
@@ -298,7 +298,7 @@ public sealed class VideoPlaybackTests : IDisposable
     [Fact]
     public void An_engine_without_a_video_backend_starts_no_process_and_reports_a_media_clip_it_cannot_read()
     {
-        using var runtime = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), SettingsStore = new MemorySettingsStore() });
+        using var runtime = new EngineRuntime(new EngineOptions { Host = new RecordingAppHost(), SettingsStore = new MemorySettingsStore(), PersistentDataPath = EngineHarness.FreshDataPath() });
         var player = new SceneObject("Player").AddComponent<VideoPlayback>();
         var clip = VideoClip.FromBytes("media.webm", [1, 2, 3]);
         player.Clip = clip;
