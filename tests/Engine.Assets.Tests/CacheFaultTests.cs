@@ -17,7 +17,8 @@ public sealed class CacheFaultTests : PackageTestBase
         Content.Build("v1", ContentFixture.SampleContent);
         var package = StartHost();
         // The manifest is written to its name + ".tmp" first; /dev/full answers that write as a full disk does.
-        File.CreateSymbolicLink(Path.Combine(ManifestFolder, "DefaultPackage_v1.manifest.json.tmp"), "/dev/full");
+        File.CreateSymbolicLink(Path.Combine(ManifestFolder, "DefaultPackage_v1.manifest.json.tmp"), FullDevice.Path);
+        using var device = FullDevice.Hold();
 
         var load = Await(package.LoadManifestAsync("v1"));
 

@@ -43,7 +43,8 @@ public sealed class LogSinkTests
     {
         // /dev/full answers every write with ENOSPC, as a full disk does.
         // Unbuffered, so the failed bytes are not written again (and failed again) when the file closes.
-        using var full = new StreamWriter(new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
+        using var device = FullDevice.Hold();
+        using var full = new StreamWriter(new FileStream(FullDevice.Path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
         var list = new ListLogSink();
         var sink = new FanOutLogSink(new TextLogSink(full), list);
 

@@ -90,7 +90,8 @@ public sealed class PatchVersionStoreTests : IDisposable
             var file = Path.Combine(folder, "settings.json");
             File.WriteAllText(file, "{}");
             // The settings are written to settings.json.tmp first; /dev/full answers that write as a full disk does.
-            File.CreateSymbolicLink(file + ".tmp", "/dev/full");
+            File.CreateSymbolicLink(file + ".tmp", FullDevice.Path);
+            using var device = FullDevice.Hold();
             ISettingsStore store = new FileSettingsStore(file);
             // As the client saves: the save returns at once, and the failed write is logged by a later frame.
             if (writtenOnAWorkerThread) store = new BackgroundSettingsStore(store);
