@@ -60,6 +60,9 @@ public sealed class BattleFlowTests : IDisposable
         var root = _room.RoomRoot!;
         _room.DestroyRoom();
         Assert.True(root.IsDestroyed);
+        // A spawn in the last frame may have found its template loaded already: that load holds its reference
+        // from the call on and gives it back in its first tick, one frame later, as the scene would run.
+        _client.Engine.Runtime.Step(0.02f);
         Assert.All(SampleEntities.Locations, l => Assert.Equal(0, package.ReferenceCount(l, typeof(Template))));
         Assert.Empty(_client.Engine.Messages(LogLevel.Error));
     }
