@@ -161,7 +161,9 @@ public sealed class DownloaderTests : PackageTestBase
         var d = package.CreateDownloader(16, 1);
         d.BeginDownload();
         // Engine time runs a second per frame: the watchdog fires after five frames, not five real seconds.
-        Pump(() => d.IsDone, seconds: 5, delta: 1f);
+        Pump(() => d.IsDone || Harness.Messages(LogLevel.Warning).Any(m => m.Contains("failed on try 1 of 2", StringComparison.Ordinal)), seconds: 5, delta: 1f);
+        // The second try gets frames of the usual length, so a busy machine's slower answer is not taken for silence.
+        Await(d);
 
         Assert.Equal(OperationStatus.Succeed, d.Status);
         Assert.Equal(2, Content.Server.Requests.Count(r => r.Path == ContentFixture.PathOf(built.Bundles[0].File)));
